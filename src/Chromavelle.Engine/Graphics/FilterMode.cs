@@ -1,0 +1,7 @@
+namespace Chromavelle.Engine.Graphics;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+}

@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Chromavelle.Engine.Graphics;
+
+/// <summary>PNG and JPEG decoding and PNG encoding; textures keep row 0 at the bottom, files at the top.</summary>
+public static class ImageCodec
+{
+    /// <summary>Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> data, FilterMode filter = FilterMode.Point)
+    {
+        using var bitmap = DecodeBitmap(data);
+        var texture = new Texture2D(bitmap.Width, bitmap.Height) { Filter = filter, Wrap = WrapMode.Clamp };
+        CopyFlipped(bitmap, texture.WriteAll(), bitmap.Width, bitmap.Height);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Decodes into an existing texture of the same size, avoiding a new 16 MiB buffer.</summary>
+    public static void DecodeInto(ReadOnlySpan<byte> data, Texture2D target)
+    {
+        using var bitmap = DecodeBitmap(data);
+        if (bitmap.Width != target.Width || bitmap.Height != target.Height)
+        {
+            throw new InvalidDataException($"Image is {bitmap.Width}x{bitmap.Height}, expected {target.Width}x{target.Height}.");
+        }
+
+        CopyFlipped(bitmap, target.WriteAll(), bitmap.Width, bitmap.Height);
+    }
+
+    /// <summary>Encodes as PNG; level 1 is several times faster than the default 6 for large pictures.</summary>
+    public static byte[] EncodePng(Texture2D texture, int zlibLevel = 6)
+    {
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var dst = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
+        var src = texture.Pixels;
+        int w = texture.Width;
+        for (int y = 0; y < texture.Height; y++)
+        {
+            src.Slice((texture.Height - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+        }
+
+        using var pixmap = bitmap.PeekPixels();
+        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, Math.Clamp(zlibLevel, 0, 9));
+        using var encoded = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
+        return encoded.ToArray();
+    }
+
+    /// <summary>Encodes as JPEG (alpha dropped).</summary>
+    public static byte[] EncodeJpeg(Texture2D texture, int quality = 90)
+    {
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var dst = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
+        int w = texture.Width;
+        for (int y = 0; y < texture.Height; y++)
+        {
+            texture.Pixels.Slice((texture.Height - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        using var encoded = image.Encode(SKEncodedImageFormat.Jpeg, quality) ?? throw new InvalidOperationException("JPEG encoding failed.");
+        return encoded.ToArray();
+    }
+
+    private static SKBitmap DecodeBitmap(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            throw new InvalidDataException("Image data is empty.");
+        }
+
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData) ?? throw new InvalidDataException("Image data is not a PNG or JPEG image.");
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            bitmap.Dispose();
+            throw new InvalidDataException($"Image could not be decoded ({result}).");
+        }
+
+        return bitmap;
+    }
+
+    private static void CopyFlipped(SKBitmap bitmap, Span<Color32> destination, int w, int h)
+    {
+        var src = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
+        for (int y = 0; y < h; y++)
+        {
+            src.Slice(y * w, w).CopyTo(destination.Slice((h - 1 - y) * w, w));
+        }
+    }
+}

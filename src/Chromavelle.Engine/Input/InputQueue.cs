@@ -1,0 +1,28 @@
+namespace Chromavelle.Engine.Input;
+
+/// <summary>Raw events the host pushes between frames; the input pass drains them at the start of a frame.</summary>
+public sealed class InputQueue
+{
+    private readonly List<RawPointerEvent> _pointers = [];
+    private readonly List<RawWheelEvent> _wheels = [];
+    private readonly List<RawKeyEvent> _keys = [];
+
+    public IReadOnlyList<RawPointerEvent> Pointers => _pointers;
+
+    public IReadOnlyList<RawWheelEvent> Wheels => _wheels;
+
+    public IReadOnlyList<RawKeyEvent> Keys => _keys;
+
+    public void Enqueue(RawPointerEvent e) => _pointers.Add(e);
+
+    public void Enqueue(RawWheelEvent e) => _wheels.Add(e);
+
+    public void Enqueue(RawKeyEvent e) => _keys.Add(e);
+
+    public void Clear()
+    {
+        _pointers.Clear();
+        _wheels.Clear();
+        _keys.Clear();
+    }
+}

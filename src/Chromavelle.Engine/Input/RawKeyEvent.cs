@@ -1,0 +1,3 @@
+namespace Chromavelle.Engine.Input;
+
+public readonly record struct RawKeyEvent(Key Key, bool Down);

@@ -1,0 +1,20 @@
+namespace Chromavelle.Engine.Platform;
+
+/// <summary>A durable store of small integers and strings by key.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes to disk.</summary>
+    void Save();
+}

@@ -1,0 +1,17 @@
+namespace Chromavelle.Engine.Runtime;
+
+/// <summary>The loop's view of time for the current frame.</summary>
+public sealed class FrameClock
+{
+    /// <summary>Seconds since the loop started, at the start of this frame.</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>Duration of the previous frame in seconds.</summary>
+    public float DeltaTime { get; internal set; } = 1f / 60f;
+
+    /// <summary>Frames started so far; the first frame is 1.</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Local wall-clock date and time of this frame (injectable for day-change tests).</summary>
+    public DateTime LocalNow { get; internal set; }
+}

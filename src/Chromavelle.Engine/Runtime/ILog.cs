@@ -1,0 +1,10 @@
+namespace Chromavelle.Engine.Runtime;
+
+public interface ILog
+{
+    void Info(string message);
+
+    void Warn(string message);
+
+    void Error(string message);
+}

@@ -1,0 +1,41 @@
+namespace Chromavelle.Engine.Tasks;
+
+/// <summary>What a frame task yields: the condition on which the loop resumes it.</summary>
+public sealed class Wait
+{
+    private Wait(WaitKind kind, double seconds = 0, IPendingOperation? operation = null, FrameTask? task = null, Func<bool>? until = null)
+    {
+        Kind = kind;
+        SecondsValue = seconds;
+        Operation = operation;
+        Task = task;
+        Condition = until;
+    }
+
+    /// <summary>Resume in the next frame.</summary>
+    public static Wait NextFrame { get; } = new(WaitKind.NextFrame);
+
+    /// <summary>Resume after a delay equal to the previous frame's duration.</summary>
+    public static Wait OneFrameTime { get; } = new(WaitKind.OneFrameTime);
+
+    public WaitKind Kind { get; }
+
+    public double SecondsValue { get; }
+
+    public IPendingOperation? Operation { get; }
+
+    public FrameTask? Task { get; }
+
+    public Func<bool>? Condition { get; }
+
+    /// <summary>Resume in the first frame at least <paramref name="seconds"/> of frame time later.</summary>
+    public static Wait Seconds(double seconds) => new(WaitKind.Seconds, seconds);
+
+    /// <summary>Resume in the first frame after the operation (for example an HTTP request) completed.</summary>
+    public static Wait For(IPendingOperation operation) => new(WaitKind.Operation, operation: operation);
+
+    /// <summary>Resume in the frame in which another task finished.</summary>
+    public static Wait For(FrameTask task) => new(WaitKind.Task, task: task);
+
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, until: condition);
+}
