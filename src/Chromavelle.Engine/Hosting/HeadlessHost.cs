@@ -80,9 +80,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>0 unless something (a failed script) marked the run as failed.</summary>
     public int ExitCode { get; set; }
 
+    /// <summary>
+    /// While a frame task waits on a request, real time passes but frame time does not: the next frame starts
+    /// only once the request is done (or after this long). Runs then take the same frames however fast the network is.
+    /// Zero lets frames run on regardless.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Runs one frame, then moves the clock one step.</summary>
     public void Step()
     {
+        WaitForNetwork();
         Runtime.Step();
         Clock.Advance();
     }
@@ -141,6 +149,26 @@ public sealed class HeadlessHost : IDisposable
         }
 
         return ExitCode;
+    }
+
+    private void WaitForNetwork()
+    {
+        if (NetworkWait <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var deadline = DateTime.UtcNow + NetworkWait;
+        while (Runtime.Tasks.FindUnfinishedOperation() is { } op)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            SpinWait.SpinUntil(() => op.IsDone, left);
+        }
     }
 
     public void Dispose()

@@ -35,6 +35,21 @@ public sealed class FrameTaskScheduler
         return task;
     }
 
+    /// <summary>An operation some live task is waiting on that has not completed yet, or null.</summary>
+    public IPendingOperation? FindUnfinishedOperation()
+    {
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var task = _tasks[i];
+            if (!task.IsFinished && task.Current is { Kind: WaitKind.Operation, Operation: { IsDone: false } op })
+            {
+                return op;
+            }
+        }
+
+        return null;
+    }
+
     public void StopOwnedBy(object owner)
     {
         foreach (var t in _tasks)
