@@ -204,6 +204,21 @@ public sealed class AutomationRunnerTests : IDisposable
     }
 
     [Fact]
+    public void SetDate_MovesTheLocalDateFromTheNextFrame_KeepingTheTimeOfDay()
+    {
+        var dates = new List<DateTime>();
+        using var host = Run("""
+            {"frame": 3, "action": "setDate", "date": "2027-01-01"}
+            {"action": "log", "message": "a frame on the new day"}
+            """, rt => rt.FrameEnded += () => dates.Add(rt.Time.LocalNow), "--date", "2026-12-31");
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(new DateTime(2026, 12, 31, 10, 0, 0).AddSeconds(2.0 / 60.0), dates[2], TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new DateTime(2027, 1, 1, 10, 0, 0).AddSeconds(3.0 / 60.0), dates[3], TimeSpan.FromMilliseconds(1));
+    }
+
+    [Fact]
     public void Quit_EndsTheRunAtThatLine_AndLaterLinesNeverRun()
     {
         using var host = Run("""
