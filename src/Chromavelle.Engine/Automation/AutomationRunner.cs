@@ -307,7 +307,7 @@ public sealed class AutomationRunner : IFrameSystem
         var target = locator(node);
         if (target.Error is { } error)
         {
-            throw Failure(line, $"node '{line.Path}' cannot be clicked: {error}");
+            throw Failure(line, $"clickNode '{line.Path}': {error}");
         }
 
         return target.Position;

@@ -133,7 +133,7 @@ public sealed class AutomationRunnerTests : IDisposable
     [InlineData("""{"frame": 3, "action": "tapTexture", "x": 2040, "y": 2040}""", true, "maps to (1120, 1220), outside the 1080x1920 screen")]
     [InlineData("# first\n{\"frame\": 2, \"action\": \"clickNode\", \"path\": \"Canvas/Missing\"}", true, "run.jsonl:2: no node 'Canvas/Missing'")]
     [InlineData("""{"frame": 2, "action": "clickNode", "path": "Dialog/Ok"}""", true, "node 'Dialog/Ok' is hidden")]
-    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "cannot be clicked: covered by 'Blocker'")]
+    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "clickNode 'Canvas/Play': covered by 'Blocker'")]
     [InlineData("""{"action": "waitFor", "state": "counter.frames", "equals": -1, "timeout": 0.5}""", true, "timed out after 0.5 s; last value: 31")]
     public void FailingLine_StopsTheRunWithItsLineNumberAndExitCodeOne(string script, bool withMapper, string expected)
     {
