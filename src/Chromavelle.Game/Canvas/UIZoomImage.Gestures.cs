@@ -185,8 +185,12 @@ public sealed partial class UIZoomImage
         var q0 = p0 - touch0.DeltaPosition;
         var q1 = p1 - touch1.DeltaPosition;
         var m = (p1 + p0) / 2;
-        float delta = (Vector2.Distance(p0, p1) - Vector2.Distance(q0, q1)) * 0.001f;
-        if (Math.Abs(delta) > 0.01f)
+        float spread = Vector2.Distance(p0, p1) - Vector2.Distance(q0, q1);
+        float delta = spread * 0.001f;
+
+        // Significant when the finger distance changed by more than 10 pixels; tested on the pixels themselves
+        // so that exactly 10 does not pass through float rounding of the scaled value.
+        if (Math.Abs(spread) > 10f)
         {
             _lastPinchTime = Time.Time;
             if (!startZoom)
