@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
         var size = Options.Size ?? (Options.Device.Width, Options.Device.Height);
         Screen = new DeviceScreen(Options.Device, size.Width, size.Height);
         Preferences = new FilePreferences(Path.Combine(DataDirectory, HostServices.PreferencesFileName), log);
+        var clipboard = new MemoryClipboard();
         var services = new PlatformServices
         {
             Log = log,
@@ -57,8 +58,8 @@ public sealed class HeadlessHost : IDisposable
             Screen = Screen,
             Audio = new SilentAudioDevice(),
             UrlOpener = new NullUrlOpener(),
-            Clipboard = new MemoryClipboard(),
-            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), new MemoryClipboard(), static _ => false, log),
+            Clipboard = clipboard,
+            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), clipboard, static _ => false, log),
         };
 
         Runtime = new GameRuntime(Clock, services);
@@ -188,7 +189,8 @@ public sealed class HeadlessHost : IDisposable
         }
 
         var deadline = DateTime.UtcNow + NetworkWait;
-        while (Runtime.Tasks.FindUnfinishedOperation() is { } op)
+        // Only requests that finish by themselves: waiting on a test double that holds its answer would only stall.
+        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true }) is { } op)
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)
