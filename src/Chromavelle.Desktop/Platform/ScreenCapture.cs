@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.IO;
 using Chromavelle.Engine.Runtime;
@@ -10,7 +11,7 @@ namespace Chromavelle.Desktop.Platform;
 /// Saves the window as PNG. Requests are collected during the frame and served after drawing, before the buffers
 /// swap, so the capture shows exactly the frame that was just drawn.
 /// </summary>
-internal sealed class ScreenCapture
+internal sealed class ScreenCapture : IScreenshotSink
 {
     private readonly ILog _log;
     private readonly List<string> _pending = [];

@@ -111,7 +111,7 @@ internal sealed class RaylibRenderer : IDisposable
         if (shader is not null)
         {
             Raylib.BeginShaderMode(shader.Shader);
-            Shaders.Apply(shader, c.Material!, Textures);
+            Shaders.Apply(shader, c.Material!, c.Texture, Textures);
         }
 
         var color = ToRaylib(c.Color);

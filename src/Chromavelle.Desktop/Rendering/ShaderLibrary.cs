@@ -1,7 +1,8 @@
-using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Runtime;
 using Raylib_cs;
+using EngineTexture = Chromavelle.Engine.Graphics.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
+using Material = Chromavelle.Engine.Graphics.Material;
 
 namespace Chromavelle.Desktop.Rendering;
 
@@ -9,11 +10,14 @@ namespace Chromavelle.Desktop.Rendering;
 /// Material shaders by name, loaded on first use from "&lt;name&gt;.vs" and "&lt;name&gt;.fs" in the shader folder
 /// (a missing .vs means raylib's default vertex shader). Material properties reach uniforms of the same name:
 /// textures go to extra samplers, colours to vec4 (or vec3), floats and ints as they are, and an int uniform
-/// that no int property names is a keyword: 1 when the keyword is enabled, else 0. Uniforms a material does not set
+/// that no int property names is a keyword: 1 when the keyword is enabled, else 0. "_MainTex" defaults to the
+/// drawn quad's texture. Uniforms a material does not set
 /// are zeroed, so one material's values never leak into the next draw with the same shader.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
+    public const string MainTextureName = "_MainTex";
+
     private readonly string _directory;
     private readonly ILog _log;
     private readonly Dictionary<string, MaterialShader?> _shaders = new(StringComparer.Ordinal);
@@ -38,7 +42,7 @@ internal sealed class ShaderLibrary : IDisposable
         return shader;
     }
 
-    public unsafe void Apply(MaterialShader shader, Material material, TextureCache textures)
+    public unsafe void Apply(MaterialShader shader, Material material, EngineTexture? mainTexture, TextureCache textures)
     {
         float* v = stackalloc float[4];
         foreach (var u in shader.Uniforms)
@@ -46,7 +50,8 @@ internal sealed class ShaderLibrary : IDisposable
             switch (u.Kind)
             {
                 case UniformKind.Sampler:
-                    var texture = material.GetTexture(u.Name);
+                    // An image's own texture is its material's main texture unless the material names another.
+                    var texture = material.GetTexture(u.Name) ?? (u.Name == MainTextureName ? mainTexture : null);
                     GpuTexture gpu = texture is { IsDestroyed: false } ? textures.Get(texture) : DefaultTexture();
                     Raylib.SetShaderValueTexture(shader.Shader, u.Location, gpu);
                     break;
@@ -136,7 +141,7 @@ internal sealed class ShaderLibrary : IDisposable
         }
         else
         {
-            shader = Raylib.LoadShader(null, fsPath);
+            shader = Raylib.LoadShader(null, _utf8.Encode(fsPath));
         }
 
         // raylib quietly hands back its default program when compiling or linking fails.
