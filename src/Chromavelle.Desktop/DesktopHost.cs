@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
         OpenWindow(width, height, log);
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _renderer = new RaylibRenderer(AppContext.BaseDirectory, log);
+        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
         _audio = new RaylibAudioDevice(log);
         _capture = new ScreenCapture(log);
 

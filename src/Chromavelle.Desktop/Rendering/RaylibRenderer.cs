@@ -17,14 +17,19 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Utf8Buffer _utf8 = new();
     private float _height;
 
-    public RaylibRenderer(string baseDirectory, ILog log)
+    public RaylibRenderer(string shaderDirectory, string fontDirectory, ILog log)
     {
         Log = log;
         Textures = new TextureCache();
-        Shaders = new ShaderLibrary(Path.Combine(baseDirectory, "Shaders"), log);
-        Fonts = FontSet.Load(Path.Combine(baseDirectory, "assets", "fonts"), log);
+        Shaders = new ShaderLibrary(shaderDirectory, log);
+        Fonts = FontSet.Load(fontDirectory, log);
         Measurer = new RaylibTextMeasurer(Fonts);
     }
+
+    /// <summary>Shaders and fonts as the build lays them out next to the executable.</summary>
+    public static string DefaultShaderDirectory => Path.Combine(AppContext.BaseDirectory, "Shaders");
+
+    public static string DefaultFontDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     public ILog Log { get; }
 
