@@ -2,10 +2,12 @@ using Chromavelle.Desktop.Audio;
 using Chromavelle.Desktop.Input;
 using Chromavelle.Desktop.Platform;
 using Chromavelle.Desktop.Rendering;
+using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.UI;
 using Raylib_cs;
 
 namespace Chromavelle.Desktop;
@@ -37,6 +39,8 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(AppOptions options, Action<GameRuntime>? configure = null)
     {
+        // A bad script is reported before any window opens.
+        var script = options.ScriptPath is { } scriptPath ? AutomationScript.Load(scriptPath) : null;
         Options = options;
         DataDirectory = AppDataDirectory.Ensure(options.DataDirectory);
         var log = HostServices.CreateLog(DataDirectory);
@@ -59,8 +63,15 @@ public sealed class DesktopHost : IDisposable
         var services = HostServices.CreateDesktop(DataDirectory, Screen, log, new RaylibClipboard(), _audio);
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
-        EngineSystems.AddDefaults(Runtime);
+        Ui = EngineSystems.AddDefaults(Runtime);
+        Ui.TextMeasurer = _renderer.Measurer;
         Runtime.AddSystem(new CommandLineFrameActions(options));
+        if (script is not null)
+        {
+            // The window stays open after the script unless the script quits; scripted checks end with "quit".
+            Script = AutomationRunner.Attach(Runtime, script, quitWhenDone: false);
+        }
+
         configure?.Invoke(Runtime);
     }
 
@@ -69,6 +80,10 @@ public sealed class DesktopHost : IDisposable
     public GameRuntime Runtime { get; }
 
     public DeviceScreen Screen { get; }
+
+    public UiSystem Ui { get; }
+
+    public AutomationRunner? Script { get; }
 
     public ILog Log { get; }
 
@@ -104,7 +119,7 @@ public sealed class DesktopHost : IDisposable
             RunFrame();
         }
 
-        return ExitCode;
+        return Math.Max(ExitCode, Script?.ExitCode ?? 0);
     }
 
     /// <summary>One frame: input, the runtime's step, drawing, screenshots, swap.</summary>
@@ -165,10 +180,7 @@ public sealed class DesktopHost : IDisposable
         log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}.");
     }
 
-    private void BuildDrawList(DrawList list)
-    {
-        _ = list;
-    }
+    private void BuildDrawList(DrawList list) => Ui.BuildDrawList(list);
 
     private void TrackWindow()
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 
@@ -12,7 +13,9 @@ internal static class Launcher
 {
     public const string DemoOption = "--demo";
 
+    public const int ExitScriptFailed = 1;
     public const int ExitBadOptions = 2;
+    public const int ExitBadScript = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitWindowFailed = 4;
 
@@ -38,8 +41,7 @@ internal static class Launcher
         var configure = GameEntry.Select(options, demo);
         if (options.Headless)
         {
-            using var headless = new HeadlessHost(options, configure);
-            return headless.Run();
+            return HeadlessHost.RunCommandLine(options, configure);
         }
 
         if (!DisplayCheck.HasDisplay())
@@ -59,6 +61,11 @@ internal static class Launcher
         try
         {
             host = new DesktopHost(options, configure);
+        }
+        catch (AutomationScriptException ex)
+        {
+            Console.Error.WriteLine($"Script not run: {ex.Message}");
+            return ExitBadScript;
         }
         catch (InvalidOperationException ex)
         {

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Chromavelle.Engine.Rendering;
 
 namespace Chromavelle.Desktop.Rendering;
 
 /// <summary>Sizes texts with the same font and line breaking the renderer draws them with.</summary>
-internal sealed class RaylibTextMeasurer
+internal sealed class RaylibTextMeasurer : ITextMeasurer
 {
     private readonly FontSet _fonts;
     private readonly List<TextLine> _lines = [];
