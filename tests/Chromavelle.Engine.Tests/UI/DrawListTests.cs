@@ -51,6 +51,34 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Sliced_KeepsCornersAndStretchesTheMiddle()
+    {
+        var f = new UiFixture();
+        var node = f.AddImage("Panel", Vector2.Zero, new Vector2(300, 100));
+        var image = node.GetComponent<Image>()!;
+        image.Sprite = Sprite.Create(new Texture2D(30, 30));
+        image.Type = ImageType.Sliced;
+        image.Border = new Vector4(10, 10, 10, 10);
+
+        var quads = Build(f);
+
+        Assert.Equal(9, quads.Length);
+        RectLayoutTests.AssertNear(new Vector2(390, 910), quads[0].P0);
+        RectLayoutTests.AssertNear(new Vector2(400, 920), quads[0].P2);
+        var middle = quads[4];
+        RectLayoutTests.AssertNear(new Vector2(400, 920), middle.P0);
+        RectLayoutTests.AssertNear(new Vector2(680, 1000), middle.P2);
+        Assert.Equal(1f / 3f, middle.Uv0.X, 4);
+        Assert.Equal(2f / 3f, middle.Uv1.Y, 4);
+
+        image.FillCenter = false;
+        node.SizeDelta = new Vector2(10, 100);
+        var narrow = Build(f);
+        Assert.Equal(6, narrow.Length);
+        Assert.All(narrow, q => Assert.True(q.P2.X - q.P0.X <= 5.01f));
+    }
+
+    [Fact]
     public void NativeSize_SpriteAndRawTexture()
     {
         var f = new UiFixture();

@@ -23,6 +23,7 @@ internal sealed class TestRig : IDisposable
             DataDirectory = DataDirectory,
             Screen = Screen,
             Audio = audio ?? new SilentAudioDevice(),
+            UrlOpener = UrlOpener,
         });
         UiSystem.AddTo(Runtime);
         Runtime.RegisterScene(0, "Home", _ => { });
@@ -40,6 +41,8 @@ internal sealed class TestRig : IDisposable
     public TestScreen Screen { get; }
 
     public MemoryLog Log { get; } = new();
+
+    public RecordingUrlOpener UrlOpener { get; } = new();
 
     public string DataDirectory { get; }
 
@@ -85,6 +88,17 @@ internal sealed class TestRig : IDisposable
         public float Dpi { get; set; } = 420;
 
         public SafeArea SafeArea { get; set; } = new(0, 0, width, height);
+    }
+
+    internal sealed class RecordingUrlOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
     }
 
     private sealed class NoHttp : IHttpClient

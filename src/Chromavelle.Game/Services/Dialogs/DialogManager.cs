@@ -23,10 +23,10 @@ public sealed class DialogManager : Component
     public const int StateHidden = 2;
 
     /// <summary>Seconds between a close and the hiding of the overlay group.</summary>
-    public const float ClosePanelDelay = 0.3f;
+    public const double ClosePanelDelay = 0.3;
 
     /// <summary>Seconds between a toast's hide and its removal.</summary>
-    public const float ToastRemoveDelay = 0.5f;
+    public const double ToastRemoveDelay = 0.5;
 
     public static DialogManager? instance;
 
