@@ -82,6 +82,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     protected internal override void Start() => UpdateTint();
 
+    // Groups above can change interactability at any time; the tint follows without them telling the button.
+    protected internal override void LateUpdate() => UpdateTint();
+
     private void UpdateTint()
     {
         if (Node is null)
@@ -95,6 +98,6 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
             return;
         }
 
-        target.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+        target.StateTint = !IsInteractable() ? DisabledTint : IsPressed ? PressedTint : Color.White;
     }
 }
