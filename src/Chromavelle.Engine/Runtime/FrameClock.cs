@@ -7,7 +7,10 @@ public sealed class FrameClock
     public double Time { get; internal set; }
 
     /// <summary>Duration of the previous frame in seconds.</summary>
-    public float DeltaTime { get; internal set; } = 1f / 60f;
+    public float DeltaTime => (float)DeltaSeconds;
+
+    /// <summary>Duration of the previous frame at full precision; waits are timed with it.</summary>
+    public double DeltaSeconds { get; internal set; } = 1.0 / 60.0;
 
     /// <summary>Frames started so far; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }

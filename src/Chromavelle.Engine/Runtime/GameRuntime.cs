@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
@@ -15,6 +16,7 @@ public sealed class GameRuntime
     private readonly List<IFrameSystem> _systems = [];
     private readonly List<Node> _destroyQueue = [];
     private readonly List<Component> _frameComponents = [];
+    private readonly Dictionary<Type, Component> _singletons = [];
     private int? _pendingScene;
     private double _lastSeconds = double.NaN;
 
@@ -25,6 +27,11 @@ public sealed class GameRuntime
         Tasks = new FrameTaskScheduler(services.Log);
         PersistentScene = new Scene(this, -1, "Persistent");
         Time.LocalNow = clock.LocalNow;
+        if (clock is FixedStepClock fixedClock)
+        {
+            // The first frame has no previous one; a fixed clock already knows what it would have lasted.
+            Time.DeltaSeconds = fixedClock.Step;
+        }
     }
 
     public PlatformServices Services { get; }
@@ -54,6 +61,9 @@ public sealed class GameRuntime
 
     public IReadOnlyList<IFrameSystem> Systems => _systems;
 
+    /// <summary>What screens expose to scripted runs: state for dumps, the picture tap mapper, the screenshot sink.</summary>
+    public AutomationHooks Automation { get; } = new();
+
     public event Action<Scene>? SceneLoaded;
 
     /// <summary>Raised at the end of every frame, after the engine passes.</summary>
@@ -62,6 +72,35 @@ public sealed class GameRuntime
     public void RegisterScene(int index, string name, Action<Scene> build) => _sceneBuilders[index] = (name, build);
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    /// <summary>Adds a pass at a position; index 0 runs before every other pass (the script runner feeds input there).</summary>
+    public void InsertSystem(int index, IFrameSystem system) => _systems.Insert(Math.Clamp(index, 0, _systems.Count), system);
+
+    public bool RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+
+    /// <summary>The first live instance of an application-wide component type, if one exists.</summary>
+    public T? GetSingleton<T>()
+        where T : Component => _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    /// <summary>Records <paramref name="candidate"/> as the instance of <paramref name="type"/> unless a live one exists.</summary>
+    internal bool TryClaimSingleton(Type type, Component candidate)
+    {
+        if (_singletons.TryGetValue(type, out var existing) && !existing.IsDestroyed && !ReferenceEquals(existing, candidate))
+        {
+            return false;
+        }
+
+        _singletons[type] = candidate;
+        return true;
+    }
+
+    internal void ReleaseSingleton(Type type, Component instance)
+    {
+        if (_singletons.TryGetValue(type, out var existing) && ReferenceEquals(existing, instance))
+        {
+            _singletons.Remove(type);
+        }
+    }
 
     public T? GetSystem<T>()
         where T : class, IFrameSystem
@@ -97,6 +136,14 @@ public sealed class GameRuntime
 
         QuitRequested = true;
         Broadcast(static c => c.OnApplicationQuit());
+        try
+        {
+            Services.Preferences.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save preferences at quit: {ex.Message}");
+        }
     }
 
     public void SetPaused(bool paused)
@@ -115,7 +162,7 @@ public sealed class GameRuntime
         double now = _clock.Seconds;
         if (!double.IsNaN(_lastSeconds))
         {
-            Time.DeltaTime = (float)Math.Clamp(now - _lastSeconds, 0, MaxDeltaTime);
+            Time.DeltaSeconds = Math.Clamp(now - _lastSeconds, 0, MaxDeltaTime);
         }
 
         _lastSeconds = now;
@@ -199,13 +246,15 @@ public sealed class GameRuntime
     {
         if (ActiveScene is { } old)
         {
+            // Marked first so that Destroy() calls made from OnDestroy act at once instead of queueing.
+            old.IsUnloaded = true;
             var roots = old.Roots.ToArray();
             foreach (var root in roots)
             {
                 root.DestroyImmediate();
             }
 
-            old.IsUnloaded = true;
+            ActiveScene = null;
         }
 
         var (name, build) = _sceneBuilders[index];
@@ -233,17 +282,19 @@ public sealed class GameRuntime
     private void CollectComponents()
     {
         _frameComponents.Clear();
-        foreach (var root in PersistentScene.Roots)
-        {
-            Collect(root);
-        }
-
+        CollectRoots(PersistentScene.Roots);
         if (ActiveScene is { } scene)
         {
-            foreach (var root in scene.Roots)
-            {
-                Collect(root);
-            }
+            CollectRoots(scene.Roots);
+        }
+    }
+
+    // Index loops: this runs every frame over the whole tree, and interface enumerators would allocate.
+    private void CollectRoots(IReadOnlyList<Node> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
         }
     }
 
@@ -254,14 +305,16 @@ public sealed class GameRuntime
             return;
         }
 
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            _frameComponents.Add(c);
+            _frameComponents.Add(components[i]);
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child);
+            Collect(children[i]);
         }
     }
 

@@ -46,11 +46,16 @@ public sealed class Scene
     {
         var slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
+        // Roots may share a name; the first one that holds the whole path wins.
         foreach (var root in _roots)
         {
-            if (root.Name == first)
+            if (root.Name == first && !root.IsDestroyed)
             {
-                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+                var found = slash < 0 ? root : root.Find(path[(slash + 1)..]);
+                if (found is not null)
+                {
+                    return found;
+                }
             }
         }
 

@@ -19,6 +19,13 @@ public sealed class FrameTaskScheduler
     public FrameTask Start(IEnumerator<Wait> body, object? owner, string name, FrameClock time)
     {
         var task = new FrameTask(body, owner, name);
+        if (owner is Scenes.Component { IsDestroyed: true })
+        {
+            // A destroyed component's tasks would outlive the scene that unloaded it.
+            task.Stop();
+            return task;
+        }
+
         Advance(task, time);
         if (!task.IsFinished)
         {
@@ -26,6 +33,21 @@ public sealed class FrameTaskScheduler
         }
 
         return task;
+    }
+
+    /// <summary>An operation some live task is waiting on that has not completed yet, or null.</summary>
+    public IPendingOperation? FindUnfinishedOperation()
+    {
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var task = _tasks[i];
+            if (!task.IsFinished && task.Current is { Kind: WaitKind.Operation, Operation: { IsDone: false } op })
+            {
+                return op;
+            }
+        }
+
+        return null;
     }
 
     public void StopOwnedBy(object owner)
@@ -65,18 +87,33 @@ public sealed class FrameTaskScheduler
         _tasks.RemoveAll(static t => t.IsFinished);
     }
 
-    private static bool IsReady(FrameTask task, FrameClock time)
+    private bool IsReady(FrameTask task, FrameClock time)
     {
         var wait = task.Current!;
-        return wait.Kind switch
+        switch (wait.Kind)
         {
-            WaitKind.NextFrame => true,
-            WaitKind.Seconds or WaitKind.OneFrameTime => time.Time >= task.ResumeAt - 1e-9,
-            WaitKind.Operation => wait.Operation!.IsDone,
-            WaitKind.Task => wait.Task!.IsFinished,
-            WaitKind.Until => wait.Condition!(),
-            _ => true,
-        };
+            case WaitKind.Seconds or WaitKind.OneFrameTime:
+                return time.Time >= task.ResumeAt - 1e-9;
+            case WaitKind.Operation:
+                return wait.Operation!.IsDone;
+            case WaitKind.Task:
+                return wait.Task!.IsFinished;
+            case WaitKind.Until:
+                try
+                {
+                    return wait.Condition!();
+                }
+                catch (Exception ex)
+                {
+                    // A failing condition ends its own task, not the frame.
+                    _log.Error($"Frame task '{task.Name}' failed in its wait condition: {ex}");
+                    task.Stop();
+                    return false;
+                }
+
+            default:
+                return true;
+        }
     }
 
     private void Advance(FrameTask task, FrameClock time)
@@ -90,7 +127,7 @@ public sealed class FrameTaskScheduler
                 task.ResumeAt = wait.Kind switch
                 {
                     WaitKind.Seconds => time.Time + wait.SecondsValue,
-                    WaitKind.OneFrameTime => time.Time + time.DeltaTime,
+                    WaitKind.OneFrameTime => time.Time + time.DeltaSeconds,
                     _ => 0,
                 };
             }

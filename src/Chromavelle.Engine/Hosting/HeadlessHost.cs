@@ -1,0 +1,195 @@
+using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Runtime;
+
+namespace Chromavelle.Engine.Hosting;
+
+/// <summary>
+/// Runs the game without a window: fixed frame time, a fixed-size screen, silent audio, real HTTP and real file
+/// preferences. Tests drive it frame by frame; the command line runs it to the end with <see cref="Run"/>.
+/// Without --data-dir the data lives in a fresh temporary directory that <see cref="Dispose"/> removes.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDirectory;
+    private readonly NetHttpClient? _ownedHttp;
+    private readonly FileLog? _ownedFileLog;
+
+    public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null)
+    {
+        Options = options ?? AppOptions.Parse([]);
+        if (Options.DataDirectory is { } dir)
+        {
+            DataDirectory = Path.GetFullPath(dir);
+        }
+        else
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "chromavelle-headless-" + Guid.NewGuid().ToString("N")[..12]);
+            _ownsDataDirectory = true;
+        }
+
+        Directory.CreateDirectory(DataDirectory);
+        if (log is null)
+        {
+            _ownedFileLog = new FileLog(Path.Combine(DataDirectory, HostServices.LogFileName));
+            log = new FanOutLog(new ConsoleLog(), _ownedFileLog);
+        }
+
+        if (http is null)
+        {
+            _ownedHttp = new NetHttpClient(log);
+            http = _ownedHttp;
+        }
+
+        Clock = (FixedStepClock)Options.CreateClock(headless: true);
+        var size = Options.Size ?? (Options.Device.Width, Options.Device.Height);
+        Screen = new DeviceScreen(Options.Device, size.Width, size.Height);
+        Preferences = new FilePreferences(Path.Combine(DataDirectory, HostServices.PreferencesFileName), log);
+        var services = new PlatformServices
+        {
+            Log = log,
+            Http = http,
+            Preferences = Preferences,
+            DataDirectory = DataDirectory,
+            Screen = Screen,
+            Audio = new SilentAudioDevice(),
+            UrlOpener = new NullUrlOpener(),
+            Clipboard = new MemoryClipboard(),
+            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), new MemoryClipboard(), static _ => false, log),
+        };
+
+        Runtime = new GameRuntime(Clock, services);
+        EngineSystems.AddDefaults(Runtime);
+        Runtime.AddSystem(new CommandLineFrameActions(Options));
+        configure?.Invoke(Runtime);
+    }
+
+    public AppOptions Options { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public FixedStepClock Clock { get; }
+
+    public DeviceScreen Screen { get; }
+
+    public FilePreferences Preferences { get; }
+
+    public string DataDirectory { get; }
+
+    public long FrameCount => Runtime.Time.FrameCount;
+
+    /// <summary>0 unless something (a failed script) marked the run as failed.</summary>
+    public int ExitCode { get; set; }
+
+    /// <summary>
+    /// While a frame task waits on a request, real time passes but frame time does not: the next frame starts
+    /// only once the request is done (or after this long). Runs then take the same frames however fast the network is.
+    /// Zero lets frames run on regardless.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs one frame, then moves the clock one step.</summary>
+    public void Step()
+    {
+        WaitForNetwork();
+        Runtime.Step();
+        Clock.Advance();
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames && !Runtime.QuitRequested; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds after a frame; throws when it still fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            Step();
+            if (condition())
+            {
+                return i;
+            }
+
+            if (Runtime.QuitRequested)
+            {
+                throw new TimeoutException($"The run quit at frame {FrameCount} before {what ?? "the condition"} held.");
+            }
+        }
+
+        throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames (now at frame {FrameCount}).");
+    }
+
+    /// <summary>Steps for <paramref name="seconds"/> of frame time.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Clock.Seconds + seconds - 1e-9;
+        while (Clock.Seconds < end && !Runtime.QuitRequested)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs until the game quits, --frames is reached or the script ends; returns the process exit code.</summary>
+    public int Run(long safetyFrameLimit = 10_000_000)
+    {
+        for (long i = 0; i < safetyFrameLimit && !Runtime.QuitRequested; i++)
+        {
+            Step();
+        }
+
+        if (!Runtime.QuitRequested)
+        {
+            Runtime.Log.Error($"Headless run stopped after {safetyFrameLimit} frames without quitting.");
+            Runtime.Quit();
+            return 1;
+        }
+
+        return ExitCode;
+    }
+
+    private void WaitForNetwork()
+    {
+        if (NetworkWait <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var deadline = DateTime.UtcNow + NetworkWait;
+        while (Runtime.Tasks.FindUnfinishedOperation() is { } op)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            SpinWait.SpinUntil(() => op.IsDone, left);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Runtime.QuitRequested)
+        {
+            Runtime.Quit();
+        }
+
+        _ownedHttp?.Dispose();
+        _ownedFileLog?.Dispose();
+        if (_ownsDataDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temp directory is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Chromavelle.Engine.Platform;
+
+/// <summary>Where the app keeps its files: an explicit directory, else $XDG_DATA_HOME/chromavelle, else ~/.local/share/chromavelle.</summary>
+public static class AppDataDirectory
+{
+    public const string AppFolderName = "chromavelle";
+
+    public static string Resolve(string? overrideDirectory) => Resolve(overrideDirectory, Environment.GetEnvironmentVariable);
+
+    public static string Resolve(string? overrideDirectory, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDirectory))
+        {
+            return Path.GetFullPath(overrideDirectory);
+        }
+
+        // A relative XDG_DATA_HOME is invalid and must be ignored.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, AppFolderName);
+        }
+
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        if (string.IsNullOrEmpty(home))
+        {
+            throw new InvalidOperationException("Cannot find a data directory: neither XDG_DATA_HOME nor HOME is set. Pass --data-dir DIR.");
+        }
+
+        return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>Resolves and creates the directory.</summary>
+    public static string Ensure(string? overrideDirectory)
+    {
+        var dir = Resolve(overrideDirectory);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Chromavelle.Engine.Platform;
+
+/// <summary>
+/// A device the desktop window imitates: its logical pixel size, density and the safe-area insets
+/// (pixels cut off by notches and bars, measured on the logical size).
+/// </summary>
+public sealed record DeviceProfile(string Name, int Width, int Height, float Dpi, int SafeTop = 0, int SafeBottom = 0, int SafeLeft = 0, int SafeRight = 0)
+{
+    public static DeviceProfile Phone { get; } = new("phone", 1080, 1920, 420f);
+
+    public static DeviceProfile Tablet { get; } = new("tablet", 1536, 2048, 264f);
+
+    public bool IsTablet => Name == Tablet.Name;
+
+    public static bool TryGet(string name, out DeviceProfile profile)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "phone":
+                profile = Phone;
+                return true;
+            case "tablet":
+                profile = Tablet;
+                return true;
+            default:
+                profile = Phone;
+                return false;
+        }
+    }
+}

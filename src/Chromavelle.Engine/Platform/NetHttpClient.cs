@@ -1,0 +1,128 @@
+using System.Net;
+using Chromavelle.Engine.Runtime;
+
+namespace Chromavelle.Engine.Platform;
+
+/// <summary>
+/// GETs over <see cref="HttpClient"/>. Requests run on the thread pool and complete their
+/// <see cref="HttpOperation"/> there; the frame thread only polls <see cref="HttpOperation.IsDone"/>.
+/// </summary>
+public sealed class NetHttpClient : IHttpClient, IDisposable
+{
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
+
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly ILog? _log;
+
+    public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null)
+    {
+        _log = log;
+        _client = handler is null
+            ? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, ConnectTimeout = TimeSpan.FromSeconds(15) })
+            : new HttpClient(handler);
+
+        // Each request gets its own deadline below, so that a timeout is reported as one.
+        _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Chromavelle/1.0");
+    }
+
+    /// <summary>Deadline for a whole request, headers and body.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bodies longer than this fail with <see cref="HttpResult.TooLarge"/> instead of filling memory.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
+    public HttpOperation Get(string url)
+    {
+        var operation = new HttpOperation(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            operation.Complete(HttpResult.NetworkError, 0, null, $"Not an http or https URL: '{url}'.");
+            return operation;
+        }
+
+        var timeout = Timeout;
+        var limit = MaxResponseBytes;
+        _ = Task.Run(() => RunAsync(operation, uri, timeout, limit));
+        return operation;
+    }
+
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _client.Dispose();
+        _shutdown.Dispose();
+    }
+
+    private async Task RunAsync(HttpOperation operation, Uri uri, TimeSpan timeout, long limit)
+    {
+        using var deadline = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, _shutdown.Token);
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength is long declared && declared > limit)
+            {
+                operation.Complete(HttpResult.TooLarge, status, null, $"Response of {declared} bytes exceeds the limit of {limit} bytes.");
+                return;
+            }
+
+            var body = await ReadLimitedAsync(response.Content, limit, linked.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                operation.Complete(HttpResult.TooLarge, status, null, $"Response exceeds the limit of {limit} bytes.");
+                return;
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                operation.Complete(HttpResult.HttpError, status, body, $"HTTP {status} {response.ReasonPhrase}");
+                return;
+            }
+
+            operation.Complete(HttpResult.Success, status, body, null);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            operation.Complete(HttpResult.NetworkError, 0, null, $"Timed out after {timeout.TotalSeconds:0.###} s.");
+        }
+        catch (OperationCanceledException)
+        {
+            operation.Complete(HttpResult.NetworkError, 0, null, "Cancelled.");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or ObjectDisposedException)
+        {
+            operation.Complete(HttpResult.NetworkError, 0, null, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            // Never leave a frame task waiting forever on an operation that will not complete.
+            _log?.Error($"HTTP GET {uri} failed unexpectedly: {ex}");
+            operation.Complete(HttpResult.NetworkError, 0, null, ex.Message);
+        }
+    }
+
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            int read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return buffer.ToArray();
+            }
+
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+    }
+}

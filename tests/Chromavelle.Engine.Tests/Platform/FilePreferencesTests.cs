@@ -1,0 +1,113 @@
+using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Runtime;
+
+namespace Chromavelle.Engine.Tests.Platform;
+
+public sealed class FilePreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+    private readonly MemoryLog _log = new();
+
+    private string FilePath => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Save_ThenReload_KeepsIntsAndStringsWithTheirTypes()
+    {
+        var prefs = new FilePreferences(FilePath, _log);
+        prefs.SetInt("setting_enable_music", 1);
+        prefs.SetInt("notification_id", -42);
+        prefs.SetString("current_day", "20261223");
+        prefs.SetString("odd \"key\"", "ünïcode \n line");
+        prefs.SetString("gone", "x");
+        prefs.DeleteKey("gone");
+        prefs.Save();
+
+        var reloaded = new FilePreferences(FilePath, _log);
+
+        Assert.Equal(1, reloaded.GetInt("setting_enable_music"));
+        Assert.Equal(-42, reloaded.GetInt("notification_id"));
+        Assert.Equal("20261223", reloaded.GetString("current_day"));
+        Assert.Equal("ünïcode \n line", reloaded.GetString("odd \"key\""));
+        Assert.False(reloaded.HasKey("gone"));
+        Assert.Equal(7, reloaded.GetInt("current_day", 7));
+        Assert.Equal("dflt", reloaded.GetString("setting_enable_music", "dflt"));
+        Assert.Equal(4, reloaded.Count);
+    }
+
+    [Fact]
+    public void Changes_WithoutSave_AreNotOnDisk()
+    {
+        var prefs = new FilePreferences(FilePath, _log);
+        prefs.SetInt("a", 1);
+        prefs.Save();
+        prefs.SetInt("a", 2);
+
+        Assert.Equal(1, new FilePreferences(FilePath, _log).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1,")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("")]
+    public void Load_CorruptFile_StartsEmptyWarnsAndKeepsTheOldFileAside(string content)
+    {
+        File.WriteAllText(FilePath, content);
+
+        var prefs = new FilePreferences(FilePath, _log);
+        prefs.SetInt("fresh", 3);
+        prefs.Save();
+
+        Assert.Contains(_log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("empty preferences", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal(3, new FilePreferences(FilePath, _log).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Load_ValuesOfOtherKinds_AreSkippedAndTheRestKept()
+    {
+        File.WriteAllText(FilePath, "{\"n\": 5, \"f\": 1.5, \"b\": true, \"s\": \"t\", \"big\": 99999999999}");
+
+        var prefs = new FilePreferences(FilePath, _log);
+
+        Assert.Equal(5, prefs.GetInt("n"));
+        Assert.Equal("t", prefs.GetString("s"));
+        Assert.False(prefs.HasKey("f"));
+        Assert.False(prefs.HasKey("b"));
+        Assert.False(prefs.HasKey("big"));
+    }
+
+    [Fact]
+    public void Save_LeavesNoTemporaryFilesBehind()
+    {
+        var prefs = new FilePreferences(FilePath, _log);
+        for (int i = 0; i < 5; i++)
+        {
+            prefs.SetInt("k", i);
+            prefs.Save();
+        }
+
+        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void GameRuntimeQuit_SavesFilePreferences()
+    {
+        var prefs = new FilePreferences(FilePath, _log);
+        var runtime = new GameRuntime(new FixedStepClock(), new PlatformServices
+        {
+            Log = _log,
+            Http = new FakeHttpClient(),
+            Preferences = prefs,
+            DataDirectory = _dir,
+            Screen = new DeviceScreen(DeviceProfile.Phone),
+        });
+        prefs.SetString("current_day", "20261224");
+
+        runtime.Quit();
+
+        Assert.Equal("20261224", new FilePreferences(FilePath, _log).GetString("current_day"));
+    }
+}

@@ -1,0 +1,71 @@
+using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Runtime;
+
+namespace Chromavelle.Engine.Tests.Platform;
+
+public sealed class FolderGalleryTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("gallery-").FullName;
+    private readonly MemoryClipboard _clipboard = new();
+    private readonly List<string> _shown = [];
+    private readonly FolderGallery _gallery;
+
+    public FolderGalleryTests()
+    {
+        _gallery = new FolderGallery(_root, _clipboard, dir =>
+        {
+            _shown.Add(dir);
+            return true;
+        }, new MemoryLog());
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void SaveImage_WritesIntoTheAlbum_AndNeverOverwrites()
+    {
+        var first = _gallery.SaveImage([1, 2, 3], "Chromavelle", "SAVE_IMAGE.jpg");
+        var second = _gallery.SaveImage([4], "Chromavelle", "SAVE_IMAGE.jpg");
+        var third = _gallery.SaveImage([5], "Chromavelle", "SAVE_IMAGE.jpg");
+
+        Assert.Equal(Path.Combine(_root, "Chromavelle", "SAVE_IMAGE.jpg"), first);
+        Assert.Equal(Path.Combine(_root, "Chromavelle", "SAVE_IMAGE (1).jpg"), second);
+        Assert.Equal(Path.Combine(_root, "Chromavelle", "SAVE_IMAGE (2).jpg"), third);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(first));
+        Assert.Equal([4], File.ReadAllBytes(second));
+    }
+
+    [Theory]
+    [InlineData("../../etc", "passwd")]
+    [InlineData("..", "../x.png")]
+    [InlineData("/abs/album", "/tmp/evil.png")]
+    [InlineData("a\\..\\b", "..\\..\\y.png")]
+    [InlineData("", "")]
+    public void SaveImage_HostileNames_StayInsideTheRoot(string album, string fileName)
+    {
+        var path = _gallery.SaveImage([9], album, fileName);
+
+        var full = Path.GetFullPath(path);
+        Assert.StartsWith(_root + Path.DirectorySeparatorChar, full);
+        Assert.Equal(_root, Path.GetDirectoryName(Path.GetDirectoryName(full)));
+        Assert.True(File.Exists(full));
+    }
+
+    [Fact]
+    public void Share_ExistingFile_CopiesItsPathAndShowsItsFolder()
+    {
+        var path = _gallery.SaveImage([1], "Art", "share.png");
+
+        Assert.True(_gallery.Share(path, "Look at my picture"));
+        Assert.Equal(path, _clipboard.GetText());
+        Assert.Equal([Path.GetDirectoryName(path)!], _shown);
+    }
+
+    [Fact]
+    public void Share_MissingFile_ReturnsFalseAndTouchesNothing()
+    {
+        Assert.False(_gallery.Share(Path.Combine(_root, "nope.png"), "x"));
+        Assert.Equal("", _clipboard.GetText());
+        Assert.Empty(_shown);
+    }
+}

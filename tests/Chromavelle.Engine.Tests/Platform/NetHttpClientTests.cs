@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Chromavelle.Engine.Platform;
+
+namespace Chromavelle.Engine.Tests.Platform;
+
+public sealed class NetHttpClientTests : IDisposable
+{
+    private readonly LoopbackHttpServer _server = new();
+    private readonly NetHttpClient _client = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseBytes = 10_000 };
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+    }
+
+    private static HttpOperation Await(HttpOperation op)
+    {
+        Assert.True(SpinWait.SpinUntil(() => op.IsDone, TimeSpan.FromSeconds(20)), $"{op.Url} never completed.");
+        return op;
+    }
+
+    [Fact]
+    public void Get_Success_ReturnsTheBodyBytes()
+    {
+        var body = new byte[] { 0, 1, 2, 250, 255 };
+        _server.Respond("/file.bin", 200, body);
+
+        var op = Await(_client.Get(_server.Url("/file.bin")));
+
+        Assert.Equal(HttpResult.Success, op.Result);
+        Assert.Equal(200, op.StatusCode);
+        Assert.Equal(body, op.Data);
+        Assert.Null(op.Error);
+    }
+
+    [Fact]
+    public void Get_ErrorStatus_IsAnHttpErrorWithStatusAndBody()
+    {
+        _server.Respond("/gone", 404, Encoding.UTF8.GetBytes("no such picture"));
+
+        var op = Await(_client.Get(_server.Url("/gone")));
+
+        Assert.Equal(HttpResult.HttpError, op.Result);
+        Assert.Equal(404, op.StatusCode);
+        Assert.Equal("no such picture", op.Text);
+        Assert.False(op.IsSuccess);
+    }
+
+    [Fact]
+    public void Get_RefusedConnection_IsANetworkError()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        var op = Await(_client.Get($"http://127.0.0.1:{port}/list.json"));
+
+        Assert.Equal(HttpResult.NetworkError, op.Result);
+        Assert.Equal(0, op.StatusCode);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+    }
+
+    [Theory]
+    [InlineData(false, 10_001)]
+    [InlineData(true, 10_001)]
+    [InlineData(true, 50_000)]
+    public void Get_BodyOverTheLimit_IsTooLarge_WithOrWithoutALength(bool chunked, int size)
+    {
+        _server.Respond("/big", 200, new byte[size], chunked);
+
+        var op = Await(_client.Get(_server.Url("/big")));
+
+        Assert.Equal(HttpResult.TooLarge, op.Result);
+        Assert.Null(op.Data);
+    }
+
+    [Fact]
+    public void Get_BodyExactlyAtTheLimit_Succeeds()
+    {
+        _server.Respond("/edge", 200, new byte[10_000], chunked: true);
+
+        var op = Await(_client.Get(_server.Url("/edge")));
+
+        Assert.Equal(HttpResult.Success, op.Result);
+        Assert.Equal(10_000, op.Data!.Length);
+    }
+
+    [Fact]
+    public void Get_ServerThatNeverAnswers_TimesOutAsANetworkError()
+    {
+        _server.Route("/stall", (stream, token) => Task.Delay(Timeout.Infinite, token));
+        _client.Timeout = TimeSpan.FromMilliseconds(300);
+
+        var op = Await(_client.Get(_server.Url("/stall")));
+
+        Assert.Equal(HttpResult.NetworkError, op.Result);
+        Assert.Contains("Timed out", op.Error);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.org/x")]
+    [InlineData("not a url")]
+    public void Get_NonHttpUrl_FailsAtOnceWithoutARequest(string url)
+    {
+        var op = _client.Get(url);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(HttpResult.NetworkError, op.Result);
+    }
+}

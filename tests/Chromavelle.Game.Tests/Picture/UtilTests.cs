@@ -1,0 +1,141 @@
+using System.IO.Compression;
+using System.Text;
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Platform;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Tests.Picture;
+
+public sealed class UtilTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("chromavelle-util-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void WriteCompressFile_ThenRead_RoundTripsTextAndReplacesOldFile()
+    {
+        string path = Path.Combine(_dir, "data_1");
+        File.WriteAllText(path, "old contents that are longer than the new ones");
+        string text = string.Concat(Enumerable.Range(0, 5000).Select(i => $"{{\"i\":{i},\"t\":\"ü\"}}"));
+
+        Util.WriteCompressFile(path, Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(text, Util.ReadCompressFile(path));
+        using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
+        Assert.Equal(text, new StreamReader(gzip).ReadToEnd());
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void ReadCompressFile_MissingFile_Throws()
+    {
+        Assert.Throws<FileNotFoundException>(() => Util.ReadCompressFile(Path.Combine(_dir, "nope")));
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    public void ReadCompressFile_DataThatIsNotWholeGzip_ThrowsInvalidData(string kind)
+    {
+        string path = Path.Combine(_dir, kind);
+        var whole = Compress(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => i.ToString()))));
+        byte[] content = kind switch
+        {
+            "plain" => Encoding.UTF8.GetBytes("{\"colors\":[]} and some more text to pass the header"),
+            "empty" => [],
+            _ => whole[..(whole.Length / 2)],
+        };
+        File.WriteAllBytes(path, content);
+
+        Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+    }
+
+    [Fact]
+    public void LoadTexture_PngFile_DecodesWithPointFilterAndClamp_LinearUsesBilinear()
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel(0, 0, new Color32(10, 20, 30, 255));
+        source.SetPixel(2, 1, new Color32(1, 2, 3, 4));
+        string path = Path.Combine(_dir, "image_1");
+        File.WriteAllBytes(path, ImageCodec.EncodePng(source));
+
+        var point = Util.LoadTexture(path);
+        var linear = Util.LoadLinearTexture(path);
+
+        Assert.Equal((3, 2, FilterMode.Point, WrapMode.Clamp), (point.Width, point.Height, point.Filter, point.Wrap));
+        Assert.Equal(FilterMode.Bilinear, linear.Filter);
+        Assert.Equal(new Color32(10, 20, 30, 255), point.GetPixel32(0, 0));
+        Assert.Equal(new Color32(1, 2, 3, 4), point.GetPixel32(2, 1));
+    }
+
+    [Fact]
+    public void CreateSprite_FromBytes_ShowsWholeTextureAroundItsCentre()
+    {
+        var source = new Texture2D(4, 6);
+        source.Fill(Color32.White);
+
+        var sprite = Util.CreateSprite(ImageCodec.EncodePng(source));
+
+        Assert.Equal(new RectInt(0, 0, 4, 6), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(100f, sprite.PixelsPerUnit);
+        Assert.Equal((FilterMode.Point, WrapMode.Clamp), (sprite.Texture.Filter, sprite.Texture.Wrap));
+    }
+
+    [Theory]
+    [InlineData(1536, 2048, 200f, true)]
+    [InlineData(2048, 1536, 200f, true)]
+    [InlineData(1080, 2160, 100f, false)]
+    [InlineData(1080, 1920, 440f, false)]
+    [InlineData(1536, 2048, 300f, false)]
+    [InlineData(1536, 2048, 0f, false)]
+    public void IsTablet_ScreenSizeAndDensity_NeedsLargeDiagonalAndRatioBelowTwo(int w, int h, float dpi, bool expected)
+    {
+        Assert.Equal(expected, Util.IsTablet(new FakeScreen(w, h, dpi)));
+    }
+
+    [Fact]
+    public void DeviceDiagonalSizeInInches_1536By2048At200Dpi_Is12Point8()
+    {
+        Assert.Equal(12.8f, Util.DeviceDiagonalSizeInInches(new FakeScreen(1536, 2048, 200f)), 3);
+    }
+
+    [Fact]
+    public void TextRegion_GetCenter_UsesIntegerHalves()
+    {
+        var region = new TextRegion { x = 10, y = 20, width = 5, height = 7 };
+
+        var centre = region.GetCenter();
+
+        Assert.Equal((12f, 23f), (centre.X, centre.Y));
+        Assert.Equal(2024, 2047 - (int)centre.Y);
+    }
+
+    [Fact]
+    public void SearchTextRegion_ReturnsFirstWithIndexOrNull()
+    {
+        var a = new TextRegion { index = 2 };
+        List<TextRegion> regions = [new TextRegion { index = 1 }, a, new TextRegion { index = 2 }];
+
+        Assert.Same(a, Util.SearchTextRegion(regions, 2));
+        Assert.Null(Util.SearchTextRegion(regions, 3));
+    }
+
+    private static byte[] Compress(byte[] data)
+    {
+        using var memory = new MemoryStream();
+        using (var gzip = new GZipStream(memory, CompressionLevel.Optimal))
+        {
+            gzip.Write(data);
+        }
+
+        return memory.ToArray();
+    }
+
+    private sealed record FakeScreen(int Width, int Height, float Dpi) : IScreen
+    {
+        public SafeArea SafeArea => default;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text;
+using System.Text.Json;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Tests.Picture;
+
+public class WallMapTests
+{
+    private static WallMap Load(string json) => WallMap.Load(Encoding.UTF8.GetBytes(json));
+
+    [Fact]
+    public void Load_WallList_MarksEntriesAndWallsOnly()
+    {
+        var map = Load("""{"walls":[{"row":0,"columns":[5,3,5,2047]},{"row":2,"columns":[]}]}""");
+
+        Assert.True(map.HasRow(0));
+        Assert.False(map.HasRow(1));
+        Assert.True(map.HasRow(2));
+        Assert.Equal(2, map.EntryCount);
+        Assert.True(map.IsWall(0, 3) && map.IsWall(0, 5) && map.IsWall(0, 2047));
+        Assert.False(map.IsWall(0, 4));
+        Assert.True(map.IsOpen(0, 4));
+        Assert.False(map.IsOpen(0, 5));
+        Assert.False(map.IsOpen(1, 4));
+        Assert.True(map.IsOpen(2, 5));
+        Assert.False(map.HasRow(-1));
+        Assert.False(map.HasRow(5000));
+    }
+
+    [Theory]
+    [InlineData("""{"walls":[{"row":4,"columns":[1]},{"row":4,"columns":[2]}]}""")]
+    [InlineData("""{"walls":[{"row":4,"columns":[1]},{"columns":[2],"row":4}]}""")]
+    [InlineData("""{"walls":[{"columns":[1]},{"row":0}]}""")]
+    public void Load_TwoEntriesForOneRow_FailsNamingTheRow(string json)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Load(json));
+
+        Assert.Contains("row", e.Message);
+    }
+
+    [Fact]
+    public void FromWalls_TwoEntriesForOneRow_Fails()
+    {
+        var walls = new Walls { walls = [new Wall { row = 1 }, new Wall { row = 1 }] };
+
+        Assert.Throws<InvalidDataException>(() => WallMap.FromWalls(walls));
+    }
+
+    [Fact]
+    public void Load_KeysInAnyOrderUnknownKeysAndBom_ReadLikeTheRecords()
+    {
+        const string json = """
+            {"x":[{"row":1}],"walls":[{"columns":[7,8],"note":{"a":[1]},"row":9},{"row":3,"columns":null},{"row":4}],"y":2}
+            """;
+        byte[] bytes = [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(json)];
+
+        var map = WallMap.Load(bytes);
+        var records = WallMap.FromWalls(JsonDocs.Read<Walls>(json.Replace("\"columns\":null,", "")));
+
+        Assert.Equal(records.ToWalls().walls.Select(w => (w.row, string.Join(",", w.columns))), map.ToWalls().walls.Select(w => (w.row, string.Join(",", w.columns))));
+        Assert.Equal([3, 4, 9], map.ToWalls().walls.Select(w => w.row));
+        Assert.True(map.IsWall(9, 7) && map.IsWall(9, 8));
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("""{"walls":[{"row":"1"}]}""")]
+    [InlineData("""{"walls":[{"row":1,"columns":[1.5]}]}""")]
+    [InlineData("""{"walls":[{"row":1,"columns":[1,""")]
+    [InlineData("""{"walls":{}}""")]
+    public void Load_TextThatIsNotAWallList_ThrowsJsonException(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => Load(json));
+    }
+
+    [Fact]
+    public void Load_ColumnsAndRowsBeyond2048_AreKept()
+    {
+        var map = Load("""{"walls":[{"row":3000,"columns":[5000,1]}]}""");
+
+        Assert.True(map.HasRow(3000));
+        Assert.True(map.IsWall(3000, 5000) && map.IsWall(3000, 1));
+        Assert.True(map.IsOpen(3000, 4999));
+    }
+
+    [Fact]
+    public void RunQueries_RandomRows_AgreeWithColumnByColumnTests()
+    {
+        var random = new Random(11);
+        var map = new WallMap(4, 200);
+        var sets = new HashSet<int>[4];
+        for (int row = 0; row < 4; row++)
+        {
+            sets[row] = [];
+            int density = row switch { 0 => 2, 1 => 30, 2 => 190, _ => 0 };
+            for (int c = 0; c < 256; c++)
+            {
+                if (random.Next(200) < density)
+                {
+                    sets[row].Add(c);
+                }
+            }
+
+            map.AddRow(row, sets[row].ToArray());
+        }
+
+        for (int i = 0; i < 20000; i++)
+        {
+            int row = random.Next(4);
+            int from = random.Next(-3, 300);
+            int to = random.Next(-3, 300);
+            var set = sets[row];
+            int firstWall = -1, lastWall = -1, firstOpen = -1;
+            for (int c = Math.Max(from, 0); c <= to; c++)
+            {
+                if (set.Contains(c))
+                {
+                    lastWall = c;
+                    if (firstWall < 0)
+                    {
+                        firstWall = c;
+                    }
+                }
+                else if (firstOpen < 0)
+                {
+                    firstOpen = c;
+                }
+            }
+
+            Assert.Equal(firstWall, map.FirstWall(row, from, to));
+            Assert.Equal(lastWall, map.LastWall(row, from, to));
+            Assert.Equal(firstOpen, map.FirstOpen(row, from, to));
+        }
+    }
+}
