@@ -158,7 +158,7 @@ public partial class GameController
         }
 
         listFinishedPiece.Clear();
-        scanLineWallPixels.Clear();
+        scanLineWallPixels = new WallMap(0, 0);
         uiTextRegions.Clear();
         uiColors.Clear();
         currentSelectedColor = null;

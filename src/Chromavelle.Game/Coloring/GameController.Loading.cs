@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.IO;
@@ -20,6 +19,7 @@ public partial class GameController
     internal int loadedRegionCount;
 
     private bool _touchZoneFitted;
+    private ColorDataList? _colorDataList;
 
     private string DataPath(string fileName) => Runtime.Services.DataPath(fileName);
 
@@ -241,6 +241,8 @@ public partial class GameController
             throw new InvalidDataException("The piece file holds no palette.");
         }
 
+        _colorDataList = list;
+
         if (data.version != 2)
         {
             ProcessingColorData(list);
@@ -279,59 +281,12 @@ public partial class GameController
 
         try
         {
-            var text = File.ReadAllText(path);
-            listFinishedPiece.AddRange(ReadFinishedPieces(text, uiTextRegions));
+            listFinishedPiece.AddRange(FinishedPieceFile.Read(path, _colorDataList!));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or OverflowException)
         {
             Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown: {ex.Message}");
         }
-    }
-
-    /// <summary>
-    /// Parses a finished-pieces file: the JSON form, or the older comma-separated list of region indexes. Pieces of
-    /// the older form are seeded at the region's label centre, converted to texture coordinates like every other seed.
-    /// </summary>
-    public static List<FinishedPiece> ReadFinishedPieces(string text, IReadOnlyList<UITextRegion> regions)
-    {
-        var pieces = new List<FinishedPiece>();
-        if (string.IsNullOrEmpty(text))
-        {
-            return pieces;
-        }
-
-        try
-        {
-            var list = JsonDocs.Read<FinishedPieceDataList>(text);
-            foreach (var piece in list.dataList ?? [])
-            {
-                if (piece is not null)
-                {
-                    pieces.Add(piece);
-                }
-            }
-
-            return pieces;
-        }
-        catch (JsonException)
-        {
-        }
-
-        foreach (var part in text.Split(','))
-        {
-            int index = int.Parse(part.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            foreach (var region in regions)
-            {
-                if (region.region.index == index)
-                {
-                    var center = region.region.GetCenter();
-                    pieces.Add(FinishedPiece.CreatePiece(index, (int)center.X, DEFAULT_IMAGE_SIZE - 1 - (int)center.Y));
-                    break;
-                }
-            }
-        }
-
-        return pieces;
     }
 
     public void ProcessingColor()
@@ -400,20 +355,12 @@ public partial class GameController
             return;
         }
 
-        scanLineWallPixels.Clear();
         string mapFile = data.GetMapUrl();
         try
         {
-            var walls = JsonDocs.Read<Walls>(Util.ReadCompressFile(DataPath(mapFile)));
-            foreach (var wall in walls.walls ?? throw new InvalidDataException("The map file holds no rows."))
-            {
-                if (wall is null || !scanLineWallPixels.TryAdd(wall.row, [.. wall.columns ?? []]))
-                {
-                    throw new InvalidDataException($"The map file lists row {wall?.row} twice.");
-                }
-            }
+            scanLineWallPixels = WallMap.LoadFile(DataPath(mapFile));
         }
-        catch (Exception ex) when (IsBadFile(ex))
+        catch (Exception ex) when (IsBadFile(ex) || ex is InvalidOperationException or ArgumentException)
         {
             throw new PictureFileException(mapFile, ex);
         }

@@ -57,7 +57,7 @@ public partial class GameController
     public UIColor? currentSelectedColor;
     public List<UITextRegion> uiTextRegions = [];
     public List<FinishedPiece> listFinishedPiece = [];
-    public Dictionary<int, HashSet<int>> scanLineWallPixels = [];
+    public WallMap scanLineWallPixels = new(0, 0);
     public Texture2D? defaultHintTexture;
     public Texture2D? hintFillTexture;
     public Texture2D? originMaskTexture;
