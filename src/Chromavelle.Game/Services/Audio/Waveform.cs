@@ -1,0 +1,8 @@
+namespace Chromavelle.Game.Services.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Triangle,
+    SoftSquare,
+}

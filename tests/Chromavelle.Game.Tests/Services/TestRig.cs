@@ -1,0 +1,81 @@
+using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.Scenes;
+
+namespace Chromavelle.Game.Tests.Services;
+
+/// <summary>A runtime on a fixed-step clock with one scene loaded, in-memory platform services and a temp data dir.</summary>
+internal sealed class TestRig : IDisposable
+{
+    public TestRig(IPreferences? preferences = null, IAudioDevice? audio = null, double step = 1.0 / 60.0, int screenWidth = 1080, int screenHeight = 1920)
+    {
+        DataDirectory = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(DataDirectory);
+        Preferences = preferences ?? new TestPreferences();
+        Clock = new FixedStepClock(step);
+        Screen = new TestScreen(screenWidth, screenHeight);
+        Runtime = new GameRuntime(Clock, new PlatformServices
+        {
+            Log = Log,
+            Http = new NoHttp(),
+            Preferences = Preferences,
+            DataDirectory = DataDirectory,
+            Screen = Screen,
+            Audio = audio ?? new SilentAudioDevice(),
+        });
+        Runtime.RegisterScene(0, "Home", _ => { });
+        Runtime.RegisterScene(1, "Game", _ => { });
+        Runtime.LoadScene(0);
+        Step();
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public FixedStepClock Clock { get; }
+
+    public IPreferences Preferences { get; }
+
+    public TestScreen Screen { get; }
+
+    public MemoryLog Log { get; } = new();
+
+    public string DataDirectory { get; }
+
+    public Scene Scene => Runtime.ActiveScene!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Step();
+            Clock.Advance();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    internal sealed class TestScreen(int width, int height) : IScreen
+    {
+        public int Width { get; set; } = width;
+
+        public int Height { get; set; } = height;
+
+        public float Dpi => 160;
+
+        public SafeArea SafeArea { get; set; } = new(0, 0, width, height);
+    }
+
+    private sealed class NoHttp : IHttpClient
+    {
+        public HttpOperation Get(string url) => throw new InvalidOperationException("No network in this test.");
+    }
+}
