@@ -85,12 +85,12 @@ public partial class GameController
     /// <summary>True once the picture was completed during this visit or opened completed.</summary>
     public bool pictureCompleted { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         requestAnimateFinished = false;
         gamePlaying = false;
@@ -115,7 +115,7 @@ public partial class GameController
         StartTask(AsyncPlayGame(), nameof(AsyncPlayGame));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         HandlePaletteKeys();
         if (gamePlaying && ShowNumber)
@@ -124,7 +124,7 @@ public partial class GameController
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnregisterAutomation();
         if (ReferenceEquals(instance, this))

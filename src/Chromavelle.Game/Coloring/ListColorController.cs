@@ -28,7 +28,7 @@ public sealed class ListColorController : Component
 
     public bool IsListeningToScroll => _listening;
 
-    protected internal override void Awake() => FindParts();
+    protected override void Awake() => FindParts();
 
     public void Init()
     {
