@@ -1,1 +1,3 @@
-Console.WriteLine("chromavelle-studio");
+using Chromavelle.Studio;
+
+return await StudioApp.RunAsync(args, Console.Out, Console.Error);

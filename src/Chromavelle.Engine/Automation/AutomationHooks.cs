@@ -11,6 +11,9 @@ public sealed class AutomationHooks
     /// <summary>Maps picture texture pixels to screen points; the coloring screen sets it while it is loaded.</summary>
     public ITextureTapMapper? TextureTapMapper { get; set; }
 
+    /// <summary>Where a click on a node lands, checked against what is drawn over it; the UI pass provides it.</summary>
+    public Func<Scenes.Node, NodeTarget>? NodeLocator { get; set; }
+
     /// <summary>Captures the window; only the windowed host sets it.</summary>
     public IScreenshotSink? ScreenshotSink { get; set; }
 

@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
 
@@ -17,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null)
     {
         Options = options ?? AppOptions.Parse([]);
+
+        // Read before anything is created, so that a bad script leaves nothing behind.
+        var script = Options.ScriptPath is { } scriptPath ? AutomationScript.Load(scriptPath) : null;
         if (Options.DataDirectory is { } dir)
         {
             DataDirectory = Path.GetFullPath(dir);
@@ -61,6 +65,10 @@ public sealed class HeadlessHost : IDisposable
         EngineSystems.AddDefaults(Runtime);
         Runtime.AddSystem(new CommandLineFrameActions(Options));
         configure?.Invoke(Runtime);
+        if (script is not null)
+        {
+            Script = AutomationRunner.Attach(Runtime, script, quitWhenDone: true);
+        }
     }
 
     public AppOptions Options { get; }
@@ -76,6 +84,9 @@ public sealed class HeadlessHost : IDisposable
     public string DataDirectory { get; }
 
     public long FrameCount => Runtime.Time.FrameCount;
+
+    /// <summary>The --script runner, if one was given.</summary>
+    public AutomationRunner? Script { get; }
 
     /// <summary>0 unless something (a failed script) marked the run as failed.</summary>
     public int ExitCode { get; set; }
@@ -148,7 +159,25 @@ public sealed class HeadlessHost : IDisposable
             return 1;
         }
 
-        return ExitCode;
+        return Math.Max(ExitCode, Script?.ExitCode ?? 0);
+    }
+
+    /// <summary>
+    /// The whole headless run of the command line: builds the host, runs it and turns every failure into a
+    /// message and an exit code (0 success, 1 the run or its script failed, 2 the script could not be loaded).
+    /// </summary>
+    public static int RunCommandLine(AppOptions options, Action<GameRuntime>? configure, ILog? log = null)
+    {
+        try
+        {
+            using var host = new HeadlessHost(options, configure, log);
+            return host.Run();
+        }
+        catch (AutomationScriptException ex)
+        {
+            (log ?? new ConsoleLog()).Error($"Script not run: {ex.Message}");
+            return 2;
+        }
     }
 
     private void WaitForNetwork()

@@ -59,6 +59,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The copy made when a template is instantiated; null leaves the component out of the copy.
+    /// The default copies fields shallowly; node and component references into the template, delegates bound
+    /// to its objects and lists of nodes or components are redirected afterwards. Override to deep-copy
+    /// other mutable state.
+    /// </summary>
+    protected internal virtual Component? CloneComponent() => (Component)MemberwiseClone();
+
     /// <summary>Starts a frame task owned by this component; it stops when the component is destroyed.</summary>
     public FrameTask StartTask(IEnumerator<Wait> body, string? name = null) =>
         Runtime.Tasks.Start(body, this, name ?? GetType().Name, Runtime.Time);

@@ -1,0 +1,6 @@
+namespace Chromavelle.Game.Coloring.Fill;
+
+public class DebugParamDataList
+{
+    public List<DebugParam> dataList = [];
+}

@@ -1,0 +1,302 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Chromavelle.Engine.Graphics;
+
+namespace Chromavelle.Game.Coloring.Fill;
+
+/// <summary>
+/// Scanline flood fill of the region-map format: a region is the pixels of one exact 8-bit code connected to the
+/// seed. One-pixel diagonal probes let it follow pixels that touch only at a corner.
+/// </summary>
+public sealed class ScanlineAlgorithmv2
+{
+    [ThreadStatic]
+    private static ScanlineAlgorithmv2? t_shared;
+
+    private readonly SpanStack _scanLineParams = new();
+    private readonly ValidRegions _validRegions = new();
+    private readonly List<DebugParam> _debugParams = [];
+    private readonly List<int> _debugRowParams = [];
+
+    public static ScanlineAlgorithmv2 Shared => t_shared ??= new ScanlineAlgorithmv2();
+
+    /// <summary>Records of spans recorded in traced rows, for diagnosing a picture.</summary>
+    public static List<DebugParam> DebugParams => Shared._debugParams;
+
+    /// <summary>Rows to trace; empty, so nothing is traced unless a developer adds rows.</summary>
+    public static List<int> DebugRowParams => Shared._debugRowParams;
+
+    /// <summary>
+    /// The spans of the pixels equal to <paramref name="color"/> connected to <paramref name="point"/>. The result is
+    /// reused by the next scan on this thread.
+    /// </summary>
+    public static ValidRegions ScanLineColorRegion(Texture2D inputTexture, Point point, Color32 color) =>
+        Shared.Scan(inputTexture, point, color);
+
+    public ValidRegions Scan(Texture2D inputTexture, Point point, Color32 color)
+    {
+        Scan(inputTexture, point, color, _validRegions);
+        return _validRegions;
+    }
+
+    /// <summary>Scans into a caller-owned result, which is cleared first. A seed off the texture gives no spans.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions)
+    {
+        ArgumentNullException.ThrowIfNull(inputTexture);
+        ArgumentNullException.ThrowIfNull(validRegions);
+        _scanLineParams.Clear();
+        validRegions.Clear();
+        int width = inputTexture.Width;
+        int height = inputTexture.Height;
+        if ((uint)point.x >= (uint)width || (uint)point.y >= (uint)height)
+        {
+            return;
+        }
+
+        var scan = new Scanner(MemoryMarshal.Cast<Color32, uint>(inputTexture.Pixels), width, height, color, _scanLineParams, validRegions, _debugRowParams.Count > 0 ? this : null);
+        scan.SpreadSeed(point);
+        var stack = _scanLineParams;
+        while (stack.Count > 0)
+        {
+            var p = stack.Pop();
+            if (p.direction == ScanDiretion.DOWN)
+            {
+                scan.ScanVertical(in p, ScanDiretion.DOWN, -1);
+            }
+            else
+            {
+                scan.ScanVertical(in p, ScanDiretion.UP, 1);
+            }
+        }
+    }
+
+    private void Trace(in ScanLineParam p, int startX, int endX)
+    {
+        if (!_debugRowParams.Contains(p.row))
+        {
+            return;
+        }
+
+        _debugParams.Add(new DebugParam
+        {
+            Row = p.row,
+            StartColumn = p.startColumn,
+            MinColumn = p.minColumn,
+            MaxColumn = p.maxColumn,
+            MinX = startX,
+            MaxX = endX,
+            Direction = p.direction,
+        });
+    }
+
+    private readonly ref struct Scanner
+    {
+        private readonly ReadOnlySpan<uint> _pixels;
+        private readonly int _width;
+        private readonly int _height;
+        private readonly uint _code;
+        private readonly Color32 _color;
+        private readonly SpanStack _stack;
+        private readonly ValidRegions _validRegions;
+        private readonly ScanlineAlgorithmv2? _tracer;
+
+        public Scanner(ReadOnlySpan<uint> pixels, int width, int height, Color32 color, SpanStack stack, ValidRegions validRegions, ScanlineAlgorithmv2? tracer)
+        {
+            _pixels = pixels;
+            _width = width;
+            _height = height;
+            _code = color.Packed;
+            _color = color;
+            _stack = stack;
+            _validRegions = validRegions;
+            _tracer = tracer;
+        }
+
+        public void SpreadSeed(Point point)
+        {
+            int row = point.y;
+            int left = FindLeft(row, point.x);
+            int right = FindRight(row, point.x);
+            _validRegions.Add(new ScanLineParam
+            {
+                direction = ScanDiretion.UP,
+                rearDirection = ScanRearDirection.RIGHT,
+                discoverType = DiscoverType.SPREAD,
+                row = row,
+                startColumn = point.x,
+                minColumn = left,
+                maxColumn = right,
+                color = _color,
+            });
+
+            SpreadTo(row + 1, left, right, ScanDiretion.UP);
+            SpreadTo(row - 1, left, right, ScanDiretion.DOWN);
+        }
+
+        /// <summary>Scans a pending span; <paramref name="step"/> is -1 going down and +1 going up.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void ScanVertical(in ScanLineParam p, ScanDiretion onward, int step)
+        {
+            var back = onward == ScanDiretion.DOWN ? ScanDiretion.UP : ScanDiretion.DOWN;
+            int row = p.row;
+            if (_validRegions.TryFindContaining(row, p.startColumn, out int paintedEnd))
+            {
+                if (paintedEnd < p.maxColumn
+                    && !Discover(row, paintedEnd + 1, p.maxColumn, p.direction, ScanRearDirection.NONE, out _)
+                    && p.maxColumn + 1 < _width)
+                {
+                    Discover(row, p.maxColumn + 1, p.maxColumn + 1, p.direction, ScanRearDirection.NONE, out _);
+                }
+
+                return;
+            }
+
+            // When the start lies right of the range's first column, the pixel before it is known not to match.
+            int startX = p.startColumn;
+            int endX = FindRight(row, p.startColumn);
+            if (p.startColumn <= p.minColumn)
+            {
+                startX = FindLeft(row, p.startColumn);
+            }
+
+            _validRegions.Add(new ScanLineParam
+            {
+                direction = onward,
+                rearDirection = p.rearDirection,
+                discoverType = p.discoverType,
+                row = row,
+                startColumn = p.startColumn,
+                minColumn = startX,
+                maxColumn = endX,
+                color = _color,
+            });
+            _tracer?.Trace(in p, startX, endX);
+
+            int backRow = row - step;
+            if ((uint)backRow < (uint)_height)
+            {
+                if (endX > p.maxColumn
+                    && !Discover(backRow, p.maxColumn + 1, endX, back, ScanRearDirection.NONE, out _)
+                    && endX + 1 < _width)
+                {
+                    Discover(backRow, endX + 1, endX + 1, back, ScanRearDirection.RIGHT, out _);
+                }
+
+                if (startX < p.minColumn)
+                {
+                    bool found = Discover(backRow, startX, p.minColumn - 1, back, ScanRearDirection.NONE, out int start);
+                    if ((!found || start > startX) && startX - 1 >= 0)
+                    {
+                        Discover(backRow, startX - 1, startX - 1, back, ScanRearDirection.LEFT, out _);
+                    }
+                }
+
+                if (startX == endX)
+                {
+                    if (p.rearDirection == ScanRearDirection.LEFT && endX - 1 >= 0)
+                    {
+                        Discover(backRow, endX - 1, endX - 1, back, ScanRearDirection.LEFT, out _);
+                    }
+                    else if (p.rearDirection == ScanRearDirection.RIGHT && endX + 1 < _width)
+                    {
+                        Discover(backRow, endX + 1, endX + 1, back, ScanRearDirection.RIGHT, out _);
+                    }
+                }
+            }
+
+            int onwardRow = row + step;
+            if ((uint)onwardRow < (uint)_height)
+            {
+                if (!Discover(onwardRow, startX, endX, onward, ScanRearDirection.NONE, out int start))
+                {
+                    if (startX - 1 >= 0)
+                    {
+                        Discover(onwardRow, startX - 1, startX - 1, onward, ScanRearDirection.LEFT, out _);
+                    }
+
+                    if (endX + 1 < _width)
+                    {
+                        Discover(onwardRow, endX + 1, endX + 1, onward, ScanRearDirection.RIGHT, out _);
+                    }
+                }
+                else if (start > startX && startX - 1 >= 0)
+                {
+                    Discover(onwardRow, startX - 1, startX - 1, onward, ScanRearDirection.LEFT, out _);
+                }
+            }
+
+            if (endX < p.maxColumn
+                && !Discover(row, endX + 1, p.maxColumn, onward, ScanRearDirection.NONE, out _)
+                && p.maxColumn + 1 < _width)
+            {
+                Discover(row, p.maxColumn + 1, p.maxColumn + 1, onward, ScanRearDirection.RIGHT, out _);
+            }
+        }
+
+        private void SpreadTo(int row, int left, int right, ScanDiretion direction)
+        {
+            if ((uint)row >= (uint)_height)
+            {
+                return;
+            }
+
+            if (!Discover(row, left, right, direction, ScanRearDirection.NONE, out int start))
+            {
+                if (left - 1 >= 0)
+                {
+                    Discover(row, left - 1, left - 1, direction, ScanRearDirection.NONE, out _);
+                }
+
+                if (right + 1 < _width)
+                {
+                    Discover(row, right + 1, right + 1, direction, ScanRearDirection.NONE, out _);
+                }
+            }
+            else if (start > left && left - 1 >= 0)
+            {
+                Discover(row, left - 1, left - 1, direction, ScanRearDirection.NONE, out _);
+            }
+        }
+
+        /// <summary>Start of the run of matching pixels ending just left of <paramref name="x"/>; x is not tested.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int FindLeft(int row, int x)
+        {
+            return _pixels.Slice(row * _width, x).LastIndexOfAnyExcept(_code) + 1;
+        }
+
+        /// <summary>End of the run of matching pixels starting just right of <paramref name="x"/>; x is not tested.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int FindRight(int row, int x)
+        {
+            int i = _pixels.Slice((row * _width) + x + 1, _width - x - 1).IndexOfAnyExcept(_code);
+            return i < 0 ? _width - 1 : x + i;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool Discover(int row, int minColumn, int maxColumn, ScanDiretion direction, ScanRearDirection rear, out int start)
+        {
+            int i = _pixels.Slice((row * _width) + minColumn, maxColumn - minColumn + 1).IndexOf(_code);
+            if (i < 0)
+            {
+                start = -1;
+                return false;
+            }
+
+            start = minColumn + i;
+            _stack.Push(new ScanLineParam
+            {
+                direction = direction,
+                rearDirection = rear,
+                discoverType = DiscoverType.LIMIT,
+                row = row,
+                startColumn = start,
+                minColumn = minColumn,
+                maxColumn = maxColumn,
+                color = _color,
+            });
+            return true;
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Tools;
+
+namespace Chromavelle.Content.Tests.Tools;
+
+public class GenDataControllerTests
+{
+    private static Texture2D Run(TempFolder folder)
+    {
+        var result = GenDataController.Generate(folder.Path, folder.Path);
+        Assert.Equal(folder.File("MAP.png"), result.OutputPath);
+        return ImageCodec.Decode(File.ReadAllBytes(result.OutputPath));
+    }
+
+    private static string Region(string file, int r, int g, int b) =>
+        $"{{\"PaintPointFile\":\"{file}\",\"r\":{r},\"g\":{g},\"b\":{b}}}";
+
+    private static string Colors(params string[] regions) =>
+        $"[{{\"ColorCode\":\"#FF0000\",\"ColorIndex\":1,\"PaintRegions\":[{string.Join(",", regions)}]}}]";
+
+    [Fact]
+    public void Generate_EmptyList_WritesFullyTransparentImage()
+    {
+        using var folder = new TempFolder();
+        folder.Write("PAINTDATA.txt", "[]");
+
+        var map = Run(folder);
+
+        Assert.Equal(2048, map.Width);
+        Assert.Equal(2048, map.Height);
+        foreach (var pixel in map.Pixels)
+        {
+            Assert.Equal(0u, pixel.Packed);
+        }
+    }
+
+    [Fact]
+    public void Generate_ImageCoordinates_PointZeroIsTopLeftAndLastRowIsBottom()
+    {
+        using var folder = new TempFolder();
+        folder.Write("a.txt", "[{\"X\":0,\"Y\":0},{\"X\":0,\"Y\":2047},{\"X\":2047,\"Y\":5}]");
+        folder.Write("PAINTDATA.txt", Colors(Region("a.txt", 10, 20, 30)));
+
+        var map = Run(folder);
+
+        var code = new Color32(10, 20, 30, 255);
+        Assert.Equal(code, map.GetPixel32(0, 2047));
+        Assert.Equal(code, map.GetPixel32(0, 0));
+        Assert.Equal(code, map.GetPixel32(2047, 2042));
+        Assert.Equal(default, map.GetPixel32(1, 2047));
+        Assert.Equal(3, map.Pixels.ToArray().Count(p => p.A != 0));
+    }
+
+    [Fact]
+    public void Generate_ChannelsAboveByte_KeepLowEightBits()
+    {
+        using var folder = new TempFolder();
+        folder.Write("a.txt", "[{\"X\":7,\"Y\":9}]");
+        folder.Write("PAINTDATA.txt", Colors(Region("a.txt", 260, 511, 256)));
+
+        var map = Run(folder);
+
+        Assert.Equal(new Color32(4, 255, 0, 255), map.GetPixel32(7, 2047 - 9));
+    }
+
+    [Fact]
+    public void Generate_OverlappingRegions_LaterRegionWins()
+    {
+        using var folder = new TempFolder();
+        folder.Write("first.txt", "[{\"X\":1,\"Y\":1},{\"X\":2,\"Y\":1}]");
+        folder.Write("second.txt", "[{\"X\":2,\"Y\":1}]");
+        folder.Write(
+            "PAINTDATA.txt",
+            $"[{{\"PaintRegions\":[{Region("first.txt", 4, 4, 0)}]}},{{\"PaintRegions\":[{Region("second.txt", 7, 4, 0)}]}}]");
+
+        var map = Run(folder);
+
+        Assert.Equal(new Color32(4, 4, 0, 255), map.GetPixel32(1, 2046));
+        Assert.Equal(new Color32(7, 4, 0, 255), map.GetPixel32(2, 2046));
+    }
+
+    [Fact]
+    public void Generate_PointsOutsidePicture_AreReportedAndSkipped()
+    {
+        using var folder = new TempFolder();
+        folder.Write("a.txt", "[{\"X\":-1,\"Y\":0},{\"X\":3,\"Y\":3},{\"X\":2048,\"Y\":10},{\"X\":5,\"Y\":4096}]");
+        folder.Write("PAINTDATA.txt", Colors(Region("a.txt", 4, 4, 0)));
+
+        var result = GenDataController.Generate(folder.Path, folder.Path);
+
+        var skipped = Assert.Single(result.Skipped);
+        Assert.Equal(folder.File("a.txt"), skipped.PointFile);
+        Assert.Equal(3, skipped.Count);
+        Assert.Equal([(-1, 0), (2048, 10), (5, 4096)], skipped.First);
+        Assert.Contains("a.txt", skipped.ToString());
+        Assert.Equal(1, result.PointCount);
+        var map = ImageCodec.Decode(File.ReadAllBytes(result.OutputPath));
+        Assert.Equal(1, map.Pixels.ToArray().Count(p => p.A != 0));
+    }
+
+    [Fact]
+    public void Generate_PointFilePaths_RelativeToInputFolderAbsoluteKept()
+    {
+        using var input = new TempFolder();
+        using var elsewhere = new TempFolder();
+        input.Write("points/near.txt", "[{\"X\":1,\"Y\":0}]");
+        string far = elsewhere.Write("far.txt", "[{\"X\":2,\"Y\":0}]").Replace("\\", "/");
+        input.Write("PAINTDATA.txt", Colors(Region("points/near.txt", 4, 4, 0), Region(far, 4, 4, 1)));
+
+        var map = Run(input);
+
+        Assert.Equal(new Color32(4, 4, 0, 255), map.GetPixel32(1, 2047));
+        Assert.Equal(new Color32(4, 4, 1, 255), map.GetPixel32(2, 2047));
+    }
+
+    [Theory]
+    [InlineData(null, "[]")]
+    [InlineData("{\"dataList\":[]}", "[]")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}", "[]")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"missing.txt\"}]}]", "[]")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}]", "[{\"X\":1,\"Y\":2}")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}]", "[{\"X\":\"1\",\"Y\":2}]")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}]", "{\"dataList\":[]}")]
+    [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"\"}]}]", "[]")]
+    public void Generate_MissingOrUnparsableInput_FailsAndLeavesOutputAlone(string? paintData, string points)
+    {
+        using var folder = new TempFolder();
+        if (paintData is not null)
+        {
+            folder.Write("PAINTDATA.txt", paintData);
+        }
+
+        folder.Write("a.txt", points);
+        folder.Write("MAP.png", "earlier");
+        var before = Directory.GetFiles(folder.Path).Order().ToArray();
+
+        Assert.Throws<PaintDataException>(() => GenDataController.Generate(folder.Path, folder.Path));
+
+        Assert.Equal("earlier", File.ReadAllText(folder.File("MAP.png")));
+        Assert.Equal(before, Directory.GetFiles(folder.Path).Order().ToArray());
+    }
+
+    [Fact]
+    public void OnButtonGenClicked_UsesTextFieldsAndRecordsFailure()
+    {
+        using var folder = new TempFolder();
+        var controller = new GenDataController { txtFolderInput = folder.Path, txtFolderOutput = folder.File("out") };
+
+        controller.OnButtonGenClicked();
+
+        Assert.Null(controller.LastResult);
+        Assert.Contains("PAINTDATA.txt", controller.LastError);
+        Assert.False(Directory.Exists(folder.File("out")));
+
+        folder.Write("PAINTDATA.txt", "[]");
+        controller.OnButtonGenClicked();
+
+        Assert.Null(controller.LastError);
+        Assert.True(File.Exists(folder.File("out/MAP.png")));
+    }
+}

@@ -1,0 +1,131 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Coloring.Fill;
+
+namespace Chromavelle.Game.Tests.Fill;
+
+public class FillColorUtilTests
+{
+    private static readonly Color32 s_paint = new(200, 100, 50, 255);
+
+    private static readonly string[] s_edgeRegion =
+    [
+        "#######",
+        "...#...",
+        "#.....#",
+        "#######",
+    ];
+
+    private static Texture2D Blank(int size)
+    {
+        // As if the renderer had taken the first full upload.
+        var texture = new Texture2D(size, size);
+        texture.TryTakeUpload(out _);
+        return texture;
+    }
+
+    private static List<(int Row, int Column)> Painted(Texture2D texture, Color32 color)
+    {
+        var list = new List<(int, int)>();
+        for (int y = 0; y < texture.Height; y++)
+        {
+            for (int x = 0; x < texture.Width; x++)
+            {
+                if (texture.GetPixel32(x, y) == color)
+                {
+                    list.Add((y, x));
+                }
+            }
+        }
+
+        return list;
+    }
+
+    public static TheoryData<string, bool, bool> WallFills => new()
+    {
+        { "FillColorExpandWidth", true, true },
+        { "BatchFillColorExpandWidth", true, false },
+        { "NormalFillColor", false, true },
+        { "BatchNnormalFillColor", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WallFills))]
+    public void WallFill_RegionTouchingBothEdges_WritesExactOrWidenedSpansAndUploadsOnlyWhenAsked(string operation, bool widened, bool uploads)
+    {
+        var f = FillFixtures.Walls(s_edgeRegion);
+        var texture = Blank(f.Size);
+        Color color = s_paint;
+        var seed = new Point(1, 1);
+
+        switch (operation)
+        {
+            case "FillColorExpandWidth": FillColorUtil.FillColorExpandWidth(f.Map, texture, color, seed); break;
+            case "BatchFillColorExpandWidth": FillColorUtil.BatchFillColorExpandWidth(f.Map, texture, color, seed); break;
+            case "NormalFillColor": FillColorUtil.NormalFillColor(f.Map, texture, color, seed); break;
+            default: FillColorUtil.BatchNnormalFillColor(f.Map, texture, color, seed); break;
+        }
+
+        // Row 2 (the "...#..." line) runs to both edges; widening cannot go past them.
+        List<(int, int)> exact = [(1, 1), (1, 2), (1, 3), (1, 4), (1, 5), (2, 0), (2, 1), (2, 2), (2, 4), (2, 5), (2, 6)];
+        List<(int, int)> wide = [(1, 0), (1, 1), (1, 2), (1, 3), (1, 4), (1, 5), (1, 6), (2, 0), (2, 1), (2, 2), (2, 3), (2, 4), (2, 5), (2, 6)];
+        Assert.Equal(widened ? wide : exact, Painted(texture, s_paint));
+        Assert.Equal(uploads ? 1 : 0, texture.ApplyCount);
+        Assert.Equal(uploads, texture.TryTakeUpload(out _));
+        Assert.Equal(!uploads, !texture.DirtyRect.IsEmpty);
+    }
+
+    [Fact]
+    public void WallFill_SeedRowWithoutEntry_WritesNothing()
+    {
+        var f = FillFixtures.Walls("....", "!...", "....", "....");
+        var texture = Blank(f.Size);
+
+        FillColorUtil.FillColorExpandWidth(f.Map, texture, s_paint, new Point(1, 2));
+
+        Assert.Empty(Painted(texture, s_paint));
+        Assert.False(texture.TryTakeUpload(out _));
+    }
+
+    [Fact]
+    public void ScanLineColorRegion_WithWalls_IsBoundedByTheGivenImageSizeAndDoesNotUpload()
+    {
+        var f = FillFixtures.Walls("......", "......");
+        var texture = Blank(f.Size);
+
+        FillColorUtil.ScanLineColorRegion(f.Map, texture, new Point(0, 0), s_paint, 4);
+
+        Assert.Equal([(0, 0), (0, 1), (0, 2), (0, 3), (1, 0), (1, 1), (1, 2), (1, 3)], Painted(texture, s_paint));
+        Assert.Equal(0, texture.ApplyCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RegionMapFill_AnyCodeColour_WritesOpaqueBlackOverTheRegionOnly(bool upload)
+    {
+        var source = FillFixtures.Regions(
+            "aab",
+            "bab",
+            "bba");
+        var target = Blank(3);
+        target.Fill(new Color32(9, 9, 9, 9));
+        target.Apply();
+        target.TryTakeUpload(out _);
+        int appliedBefore = target.ApplyCount;
+        Color code = FillFixtures.Code('a');
+
+        if (upload)
+        {
+            FillColorUtil.ScanlineColorRegion(source, target, new Point(0, 2), code);
+        }
+        else
+        {
+            FillColorUtil.BatchScanlineColorRegion(source, target, new Point(0, 2), code);
+        }
+
+        Assert.Equal([(0, 2), (1, 1), (2, 0), (2, 1)], Painted(target, Color32.Black));
+        Assert.Equal(5, Painted(target, new Color32(9, 9, 9, 9)).Count);
+        Assert.Equal(upload ? appliedBefore + 1 : appliedBefore, target.ApplyCount);
+        Assert.Empty(Painted(source, Color32.Black));
+    }
+}
