@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Chromavelle.Engine.Automation;
+using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
 
@@ -41,7 +43,8 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["labels"] = CountLabels(),
             ["scale"] = uiZoomImage?.Node.LocalScale.X,
             ["loadError"] = LoadError,
-            ["dialogs"] = DialogManager.DescribeOpenDialogs(),
+            ["dialogVisible"] = DialogManager.IsDialogVisible(),
+            ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
         };
     }
 

@@ -31,6 +31,13 @@ public partial class GameController
         LeaveToHome();
     }
 
+    /// <summary>The error dialog's way out when the picture cannot be loaded.</summary>
+    public void OnButtonLeaveClicked()
+    {
+        Services.Dialogs.DialogManager.CloseErrorDialog();
+        OnButtonBackClicked();
+    }
+
     /// <summary>
     /// Stand-in for the end-of-picture sequence: play stops and the picture shows as completed.
     /// </summary>

@@ -5,7 +5,9 @@ using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
 
@@ -20,6 +22,8 @@ public partial class GameController
 
     private bool _touchZoneFitted;
     private ColorDataList? _colorDataList;
+
+    private static float CoverFadeDuration => PanelBlockTouchController.instance?.fadeDuration ?? 0f;
 
     private string DataPath(string fileName) => Runtime.Services.DataPath(fileName);
 

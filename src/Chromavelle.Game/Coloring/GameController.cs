@@ -4,6 +4,8 @@ using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
 
@@ -43,6 +45,9 @@ public partial class GameController
 
     /// <summary>Shown once every colour is painted, until the end-of-picture sequence exists.</summary>
     public Node? pnlCompleted;
+
+    /// <summary>The screen's dialogs; the load reports its failures through them.</summary>
+    public DialogManager? dialogManager;
 
     /// <summary>Draws the painted layer of region-map pictures in the origin image's colours.</summary>
     public Material? maskOriginMat;

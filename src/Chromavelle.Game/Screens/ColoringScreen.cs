@@ -5,7 +5,9 @@ using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Screens;
 
@@ -143,7 +145,7 @@ public static class ColoringScreen
         var zoom = picture.AddComponent<UIZoomImage>();
         zoom.touchZone = zone;
         zoom.textLayer = textLayer;
-        zoom.initialScale = new Vector3(1f, 1f, 1f);
+        zoom.initialScale = Vector2.One;
         zoom.recenterDuration = 0.3f;
         zoom.zoomDuration = 0.5f;
 
@@ -171,8 +173,8 @@ public static class ColoringScreen
         backButton.OnClick += controller.OnButtonBackClicked;
         zoomOutButton.OnClick += () => zoom.RecenterImage();
 
-        DialogManager.Create(root);
-        PanelBlockTouchController.Create(root);
+        ScreenParts.BuildCover(root, s_backdrop);
+        controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;
     }
 
