@@ -267,6 +267,15 @@ public sealed class AutomationRunner : IFrameSystem
             case ScriptActionKind.Log:
                 runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
                 break;
+            case ScriptActionKind.SetDate:
+                if (runtime.Clock is not IAdjustableDateClock clock)
+                {
+                    throw Failure(line, "setDate needs a clock whose date can be moved.");
+                }
+
+                clock.SetLocalDate(line.Date);
+                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: the date is now {line.Date:yyyy-MM-dd}.");
+                break;
             case ScriptActionKind.Quit:
                 IsFinished = true;
                 runtime.Log.Info($"{_script.Source}:{line.LineNumber}: quit.");
@@ -298,7 +307,7 @@ public sealed class AutomationRunner : IFrameSystem
         var target = locator(node);
         if (target.Error is { } error)
         {
-            throw Failure(line, $"node '{line.Path}' cannot be clicked: {error}");
+            throw Failure(line, $"clickNode '{line.Path}': {error}");
         }
 
         return target.Position;

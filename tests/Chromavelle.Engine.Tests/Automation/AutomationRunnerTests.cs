@@ -133,7 +133,7 @@ public sealed class AutomationRunnerTests : IDisposable
     [InlineData("""{"frame": 3, "action": "tapTexture", "x": 2040, "y": 2040}""", true, "maps to (1120, 1220), outside the 1080x1920 screen")]
     [InlineData("# first\n{\"frame\": 2, \"action\": \"clickNode\", \"path\": \"Canvas/Missing\"}", true, "run.jsonl:2: no node 'Canvas/Missing'")]
     [InlineData("""{"frame": 2, "action": "clickNode", "path": "Dialog/Ok"}""", true, "node 'Dialog/Ok' is hidden")]
-    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "cannot be clicked: covered by 'Blocker'")]
+    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "clickNode 'Canvas/Play': covered by 'Blocker'")]
     [InlineData("""{"action": "waitFor", "state": "counter.frames", "equals": -1, "timeout": 0.5}""", true, "timed out after 0.5 s; last value: 31")]
     public void FailingLine_StopsTheRunWithItsLineNumberAndExitCodeOne(string script, bool withMapper, string expected)
     {
@@ -201,6 +201,21 @@ public sealed class AutomationRunnerTests : IDisposable
         using var headless = Run("""{"frame": 4, "action": "screenshot", "path": "b.png"}""");
         Assert.Equal(0, headless.Run());
         Assert.Contains(_log.Lines, l => l.Contains("screenshot", StringComparison.Ordinal) && l.Contains("skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SetDate_MovesTheLocalDateFromTheNextFrame_KeepingTheTimeOfDay()
+    {
+        var dates = new List<DateTime>();
+        using var host = Run("""
+            {"frame": 3, "action": "setDate", "date": "2027-01-01"}
+            {"action": "log", "message": "a frame on the new day"}
+            """, rt => rt.FrameEnded += () => dates.Add(rt.Time.LocalNow), "--date", "2026-12-31");
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(new DateTime(2026, 12, 31, 10, 0, 0).AddSeconds(2.0 / 60.0), dates[2], TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new DateTime(2027, 1, 1, 10, 0, 0).AddSeconds(3.0 / 60.0), dates[3], TimeSpan.FromMilliseconds(1));
     }
 
     [Fact]
