@@ -607,13 +607,15 @@ public partial class GameController
         DialogManager.CloseProgressDialog();
         PanelBlockTouchController.AnimateFadeOut();
         yield return Wait.Seconds(0.3);
+
+        // One frame more, so the overlay's own delayed close has run and cannot hide the new dialog.
+        yield return Wait.NextFrame;
         DialogManager.ShowErrorDialog(message, "Retry", RetryLoad);
     }
 
     /// <summary>Starts the load again from the downloads; files removed as damaged are fetched anew.</summary>
     public void RetryLoad()
     {
-        DialogManager.CloseErrorDialog();
         ReleasePicture();
         if (currentGameData is null)
         {

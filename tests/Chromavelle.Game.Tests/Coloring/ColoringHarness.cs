@@ -115,6 +115,9 @@ internal sealed class ColoringHarness : IDisposable
     {
         var point = Controller.TextureToScreen(x, y) ?? throw new InvalidOperationException($"Pixel ({x}, {y}) is not on screen.");
         Runtime.Tap(point);
+
+        // A finger is lifted for at least a frame between two taps, as with any real hand.
+        Host.Step();
     }
 
     public void ClickPaletteButton(int colorIndex)

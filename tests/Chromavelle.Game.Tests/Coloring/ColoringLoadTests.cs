@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
 
@@ -147,7 +148,7 @@ public sealed class ColoringLoadTests
         Assert.False(controller.gamePlaying);
         Assert.Empty(controller.uiColors);
         Assert.True(DialogTestProbe.IsErrorDialogShown(h.Runtime));
-        Assert.Contains(h.Log.Entries, e => e.Contains("47") && e.Contains(missing == "piece" ? "getmicrosoft_47" : "image_47"));
+        Assert.Contains(h.Log.Lines, e => e.Contains("47") && e.Contains(missing == "piece" ? "getmicrosoft_47" : "image_47"));
 
         h.ServeFile(path, saved);
         DialogTestProbe.ClickErrorDialogButton(h.Runtime);
@@ -205,14 +206,14 @@ public sealed class ColoringLoadTests
 
         var material = controller.fillImage!.Material;
         Assert.NotNull(material);
-        Assert.Equal(Canvas.CompositeShaderReference.MaskShaderName, material.ShaderName);
-        Assert.Same(controller.originTexture, material.GetTexture(Canvas.CompositeShaderReference.MainTex));
-        Assert.Same(controller.originMaskTexture, material.GetTexture(Canvas.CompositeShaderReference.MaskTex));
+        Assert.Equal(CompositeShaderReference.MaskShaderName, material.ShaderName);
+        Assert.Same(controller.originTexture, material.GetTexture(CompositeShaderReference.MainTex));
+        Assert.Same(controller.originMaskTexture, material.GetTexture(CompositeShaderReference.MaskTex));
         foreach (var (ci, cj) in new[] { (0, 0), (1, 0) })
         {
             var (px, py) = picture.Centre(ci, cj);
             var mask = controller.originMaskTexture!.GetPixel32(px, py);
-            var shown = Canvas.CompositeShaderReference.Mask(controller.originTexture!.GetPixel32(px, py), mask);
+            var shown = CompositeShaderReference.Mask(controller.originTexture!.GetPixel32(px, py), mask);
             Assert.Equal(255, mask.A);
             Assert.Equal(picture.PaintColor(picture.ColorOf(ci, cj)), shown);
         }
@@ -222,7 +223,7 @@ public sealed class ColoringLoadTests
         var origin = controller.originTexture!.Pixels;
         for (int i = 0; i < maskPixels.Length; i += 97)
         {
-            var shown = Canvas.CompositeShaderReference.Mask(origin[i], maskPixels[i]);
+            var shown = CompositeShaderReference.Mask(origin[i], maskPixels[i]);
             Assert.True(shown.A == 0 || shown == origin[i]);
             Assert.NotEqual(Color32.Black, shown);
         }
