@@ -137,10 +137,8 @@ public static class ColoringScreen
         var list = strip.AddComponent<ListColorController>();
 
         var controllerNode = root.CreateChild("GameController");
-        if (SettingsController.instance is not { IsDestroyed: false })
-        {
-            controllerNode.AddComponent<SettingsController>();
-        }
+        // Every screen carries its own settings component; the newest one is the one everybody reads.
+        controllerNode.AddComponent<SettingsController>();
 
         var zoom = picture.AddComponent<UIZoomImage>();
         zoom.touchZone = zone;

@@ -18,8 +18,9 @@ internal sealed class GridPicture
         (220, 40, 40), (40, 160, 60), (40, 80, 220), (250, 220, 60), (150, 60, 200), (255, 255, 200), (30, 200, 200), (240, 130, 30),
     ];
 
-    public GridPicture(int itemId, int version, int columns, int rows, int colors)
+    public GridPicture(int itemId, int version, int columns, int rows, int colors, int labelSize = 40)
     {
+        LabelSize = labelSize;
         ItemId = itemId;
         Version = version;
         Columns = columns;
@@ -35,6 +36,8 @@ internal sealed class GridPicture
     }
 
     public int ItemId { get; }
+
+    public int LabelSize { get; }
 
     public int Version { get; }
 
@@ -144,8 +147,8 @@ internal sealed class GridPicture
             list.colors.Add(new ColorData { r = r, g = g, b = (byte)(b - (k / s_palette.Length)), index = k + 1 });
         }
 
-        const int labelWidth = 40;
-        const int labelHeight = 40;
+        int labelWidth = LabelSize;
+        int labelHeight = LabelSize;
         for (int j = 0; j < Rows; j++)
         {
             for (int i = 0; i < Columns; i++)
