@@ -33,7 +33,7 @@ public sealed class AnimatorState
 
     internal StateAnimator Animator { get; }
 
-    internal IReadOnlyList<(float Time, string Operation)> Events => _events;
+    internal List<(float Time, string Operation)> Events => _events;
 
     internal IReadOnlyList<AnimatorTrack> Tracks => _tracks;
 

@@ -78,8 +78,10 @@ public sealed class InputSystem : IFrameSystem
         }
 
         var input = runtime.Input;
-        foreach (var e in input.Pointers)
+        var pointers = input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
         {
+            var e = pointers[i];
             if (e.FingerId == 0)
             {
                 MousePosition = e.Position;
@@ -137,8 +139,10 @@ public sealed class InputSystem : IFrameSystem
         }
 
         WheelDelta = 0;
-        foreach (var w in input.Wheels)
+        var wheels = input.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             WheelDelta += w.Delta;
             WheelPosition = w.Position;
         }
@@ -146,8 +150,10 @@ public sealed class InputSystem : IFrameSystem
         _down.Clear();
         _up.Clear();
         _keyEvents.Clear();
-        foreach (var k in input.Keys)
+        var keys = input.Keys;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var k = keys[i];
             _keyEvents.Add(k);
             if (k.Down)
             {

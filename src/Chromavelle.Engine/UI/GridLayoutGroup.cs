@@ -41,8 +41,10 @@ public sealed class GridLayoutGroup : LayoutGroup
         float startX = Padding.Left + ((size.X - Padding.Horizontal - usedW) * AlignX);
         float startY = Padding.Top + ((size.Y - Padding.Vertical - usedH) * AlignY);
         int index = 0;
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!LayoutUtility.IsLaidOut(child))
             {
                 continue;
@@ -90,9 +92,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     private int CountChildren()
     {
         int count = 0;
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (LayoutUtility.IsLaidOut(child))
+            if (LayoutUtility.IsLaidOut(children[i]))
             {
                 count++;
             }

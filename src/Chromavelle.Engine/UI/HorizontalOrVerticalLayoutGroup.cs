@@ -33,8 +33,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float along = 0;
         float across = 0;
         int count = 0;
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!LayoutUtility.IsLaidOut(child))
             {
                 continue;

@@ -23,9 +23,10 @@ public static class LayoutUtility
 
         if (!found)
         {
-            foreach (var c in node.Components)
+            var components = node.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Graphic { IsDestroyed: false, Enabled: true } g && g.TryGetPreferredSize(measurer, out var s))
+                if (components[i] is Graphic { IsDestroyed: false, Enabled: true } g && g.TryGetPreferredSize(measurer, out var s))
                 {
                     size = s;
                     found = true;

@@ -30,8 +30,8 @@ public sealed class PointerEventData
     /// <summary>The node that got the pointer-down (or would get the click).</summary>
     public Node? PointerPress { get; internal set; }
 
-    /// <summary>The node receiving drag events.</summary>
-    public Node? PointerDrag { get; internal set; }
+    /// <summary>The node receiving drag events; a drag handler sets it to null to give up the rest of the gesture.</summary>
+    public Node? PointerDrag { get; set; }
 
     /// <summary>Whether a release now would still count as a click.</summary>
     public bool EligibleForClick { get; internal set; }

@@ -231,15 +231,22 @@ public sealed class AutomationRunnerTests : IDisposable
         Assert.Empty(_recorder.Pointers);
     }
 
-    [Fact]
-    public void RunCommandLine_BadScript_ReturnsTwoWithTheLineInTheMessage()
+    [Theory]
+    [InlineData("{\"action\": \"quit\"}\n{\"action\": \"fly\"}\n", "bad.jsonl:2: unknown action \"fly\"")]
+    [InlineData(null, "bad.jsonl:0: cannot read the script")]
+    public void BadScript_QuitsBeforeTheFirstFrame_WithExitCodeTwoAndTheLineInTheMessage(string? content, string expected)
     {
         var path = Path.Combine(_dir, "bad.jsonl");
-        File.WriteAllText(path, "{\"action\": \"quit\"}\n{\"action\": \"fly\"}\n");
+        if (content is not null)
+        {
+            File.WriteAllText(path, content);
+        }
 
-        int code = HeadlessHost.RunCommandLine(AppOptions.Parse(["--script", path]), null, _log);
+        using var host = new HeadlessHost(AppOptions.Parse(["--script", path]), log: _log);
 
-        Assert.Equal(2, code);
-        Assert.Contains(_log.Lines, l => l.Contains("bad.jsonl:2: unknown action \"fly\"", StringComparison.Ordinal));
+        Assert.Equal(2, host.Run());
+        Assert.Equal(0, host.FrameCount);
+        Assert.Contains(_log.Lines, l => l.StartsWith("ERROR Script failed: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(2, HeadlessHost.RunCommandLine(AppOptions.Parse(["--script", path]), null, new MemoryLog()));
     }
 }

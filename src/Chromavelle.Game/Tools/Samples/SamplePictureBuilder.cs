@@ -18,6 +18,13 @@ public static class SamplePictureBuilder
     public static IReadOnlyList<SamplePicture> Pictures { get; } =
     [
         new TulipGardenPicture(),
+        new SunflowerPicture(),
+        new CatPicture(),
+        new TropicalFishPicture(),
+        new NightOwlPicture(),
+        new ButterflyPicture(),
+        new MandalaPicture(),
+        new MosaicSunsetPicture(),
     ];
 
     /// <summary>
