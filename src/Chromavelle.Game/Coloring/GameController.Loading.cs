@@ -607,9 +607,6 @@ public partial class GameController
         DialogManager.CloseProgressDialog();
         PanelBlockTouchController.AnimateFadeOut();
         yield return Wait.Seconds(0.3);
-
-        // One frame more, so the overlay's own delayed close has run and cannot hide the new dialog.
-        yield return Wait.NextFrame;
         DialogManager.ShowErrorDialog(message, "Retry", RetryLoad);
     }
 
