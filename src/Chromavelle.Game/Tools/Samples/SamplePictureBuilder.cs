@@ -25,6 +25,11 @@ public static class SamplePictureBuilder
         new ButterflyPicture(),
         new MandalaPicture(),
         new MosaicSunsetPicture(),
+        new CottagePicture(),
+        new MountainLakePicture(),
+        new HotAirBalloonsPicture(),
+        new PatchworkQuiltPicture(),
+        new SailboatSunsetPicture(),
     ];
 
     /// <summary>
