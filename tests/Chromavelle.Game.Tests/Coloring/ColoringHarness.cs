@@ -21,7 +21,11 @@ internal sealed class ColoringHarness : IDisposable
     private readonly ContentServer _server;
     private readonly string _contentRoot;
 
-    public ColoringHarness()
+    /// <param name="appArgs">
+    /// When given, the game starts as the app does, through <see cref="GameApp.Configure"/> with these command-line
+    /// options and --content-url of the test server; otherwise only the coloring screen is registered.
+    /// </param>
+    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null)
     {
         _contentRoot = Path.Combine(Path.GetTempPath(), "chromavelle-content-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(_contentRoot);
@@ -32,9 +36,18 @@ internal sealed class ColoringHarness : IDisposable
         Log = new MemoryLog();
         Host = new HeadlessHost(log: Log, http: Http, configure: runtime =>
         {
+            if (appArgs is not null)
+            {
+                GameApp.Configure(runtime, AppOptions.Parse([.. appArgs, "--content-url", BaseUrl]));
+                return;
+            }
+
             runtime.RegisterScene(0, "Home", static scene => scene.CreateRoot("Home"));
             runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
         });
+
+        // Scenes load at the first frame, so files and catalogue put in place here are there from the start.
+        beforeStart?.Invoke(this);
     }
 
     public HeadlessHost Host { get; }
@@ -60,6 +73,21 @@ internal sealed class ColoringHarness : IDisposable
         }
 
         return picture.Record(BaseUrl);
+    }
+
+    /// <summary>A catalogue of one category listing the pictures, as the content server lays it out.</summary>
+    public void ServeCatalogue(params GridPicture[] pictures)
+    {
+        var categories = new CategoryList();
+        categories.dataList.Add(new Category { title = "Grids", categoryID = 1, requestUrl = BaseUrl + "catalogue/category_1.json" });
+        var list = new GameDataList();
+        foreach (var picture in pictures)
+        {
+            list.dataList.Add(Serve(picture));
+        }
+
+        ServeFile("catalogue/categories.json", JsonDocs.WriteBytes(categories));
+        ServeFile("catalogue/category_1.json", JsonDocs.WriteBytes(list));
     }
 
     public void ServeFile(string relativePath, byte[] bytes)
@@ -155,6 +183,14 @@ internal sealed class ColoringHarness : IDisposable
 
     public void Dispose()
     {
+        // Destroying the scenes runs OnDestroy, which clears the screens' static instances for the next test.
+        var roots = new List<Node>();
+        Runtime.GetRoots(roots);
+        foreach (var root in roots)
+        {
+            root.DestroyImmediate();
+        }
+
         Host.Dispose();
         _net.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
