@@ -4,8 +4,8 @@ using Chromavelle.Engine.IO;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Game.Coloring.Fill;
-using Chromavelle.Game.Picture;
 using Chromavelle.Game.Home;
+using Chromavelle.Game.Picture;
 using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Dialogs;
 
