@@ -8,8 +8,8 @@ internal static class DisplayCheck
 {
     public const string MissingMessage =
         "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. "
-        + "Run with --headless to play without a window, or start a virtual display, e.g. "
-        + "xvfb-run -a dotnet chromavelle.dll";
+        + "Run with --headless to play without a window, or under a virtual display: "
+        + "xvfb-run -a followed by this same command (for example xvfb-run -a scripts/run.sh).";
 
     /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
     public static bool HasDisplay(Func<string, string?> getEnvironment) =>

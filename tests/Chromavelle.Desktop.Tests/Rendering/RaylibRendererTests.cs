@@ -165,6 +165,22 @@ public sealed class RaylibRendererTests
     }
 
     [WindowTheory]
+    [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
+    [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
+    public void Texture_WrapMode_RepeatsOrClampsBeyondOne(WrapMode wrap, byte[] expected)
+    {
+        // Black then white, sampled over u = 0..2 across 200 pixels: quarters at 25, 75, 125 and 175.
+        var texture = new Texture2D(2, 1) { Filter = FilterMode.Point, Wrap = wrap };
+        texture.SetPixel(0, 0, Color32.Black);
+        texture.SetPixel(1, 0, s_white);
+        texture.Apply();
+
+        var image = _window.Draw(new DrawList().Quad(0, 0, 200, 50, Color.White, texture, uv1: new System.Numerics.Vector2(2, 1)));
+
+        Assert.Equal(expected, new[] { 25, 75, 125, 175 }.Select(x => image.GetPixel32(x, 25).R).ToArray());
+    }
+
+    [WindowTheory]
     [InlineData(TextAlign.MiddleLeft)]
     [InlineData(TextAlign.MiddleCenter)]
     [InlineData(TextAlign.MiddleRight)]
