@@ -279,6 +279,34 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
+    public void Render_SteadyFrame_AllocatesNothing()
+    {
+        var texture = DrawListBuilder.Solid(16, 16, s_red, FilterMode.Bilinear);
+        var material = new Material(TestShaders.KeywordTint);
+        material.SetColor("_Tint", new Color(0, 1, 0));
+        material.EnableKeyword("TINT_ON");
+        var list = new DrawList()
+            .PushClip(0, 0, 300, 200)
+            .Quad(0, 0, 100, 100, Color.White, texture)
+            .Quad(100, 0, 100, 100, Color.White, texture, material)
+            .Text("Steady frame, wrapped text", 0, 100, 150, 100, 20, TextAlign.UpperLeft, wrap: true)
+            .Arc(250, 150, 40, 20, 30, 200)
+            .PopClip();
+
+        // Warm up, including one sub-rectangle upload (the staging buffer grows once).
+        _window.DrawCountingAllocations(list);
+        texture.SetPixel(3, 3, s_blue);
+        texture.Apply();
+        _window.DrawCountingAllocations(list);
+        texture.SetPixel(4, 4, s_blue);
+        texture.Apply();
+        long changed = _window.DrawCountingAllocations(list);
+        long steady = _window.DrawCountingAllocations(list);
+
+        Assert.Equal((0, 0), (changed, steady));
+    }
+
+    [WindowFact]
     public void GameShaders_AllCompileAndLink()
     {
         var log = new Engine.Runtime.MemoryLog();

@@ -52,6 +52,19 @@ public sealed class RaylibWindowFixture : IDisposable
         return image;
     }
 
+    /// <summary>Draws a frame without reading it back; returns the bytes the renderer allocated meanwhile.</summary>
+    public long DrawCountingAllocations(DrawList list)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        R.Render(list, Height);
+        R.EndFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+        return allocated;
+    }
+
     public void Dispose()
     {
         if (Renderer is not null)
