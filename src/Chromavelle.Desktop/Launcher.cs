@@ -44,9 +44,9 @@ internal static class Launcher
             return HeadlessHost.RunCommandLine(options, configure);
         }
 
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.FindProblem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.MissingMessage);
+            Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
 

@@ -28,6 +28,12 @@ public sealed class RaylibWindowFixture : IDisposable
             return;
         }
 
+        // A display that is named but does not answer fails these tests with the reason instead of crashing the run.
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "renderer tests");
         Renderer = new RaylibRenderer(ShaderDirectory, RaylibRenderer.DefaultFontDirectory, Log);

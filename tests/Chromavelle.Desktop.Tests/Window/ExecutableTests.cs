@@ -21,6 +21,15 @@ public sealed class ExecutableTests
     }
 
     [Fact]
+    public void Window_DisplayThatDoesNotAnswer_SaysSoInsteadOfCrashing()
+    {
+        var result = AppProcess.Run(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == Launcher.ExitNoDisplay, result.ToString());
+        Assert.Contains("':987'", result.Stderr);
+    }
+
+    [Fact]
     public void Headless_NoDisplay_RunsTheFramesAndExitsZero()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..8]);
