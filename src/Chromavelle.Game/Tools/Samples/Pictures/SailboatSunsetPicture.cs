@@ -64,7 +64,7 @@ public sealed class SailboatSunsetPicture : SamplePicture
             float phase = i % 2 == 0 ? 0 : 128;
             for (int k = 0; k < 8; k++)
             {
-                if (random.NextFloat() < 0.4f)
+                if (random.NextFloat() < 0.6f)
                 {
                     c.Ellipse((k * 256) + phase + 64, y, 46, 15, HullStripe);
                 }
