@@ -118,8 +118,11 @@ public sealed class StateAnimator : Component, ICloneRemappable
     {
         long frame = Time.FrameCount;
 
-        // Missing frames mean the node was inactive or the animator disabled: start over.
-        if (_lastUpdateFrame >= 0 && frame > _lastUpdateFrame + 1 && DefaultState is { } reset && _states.TryGetValue(reset, out var resetState))
+        // Missing frames mean the node was inactive or the animator disabled: start over, unless a state was
+        // played meanwhile, which is what the caller wants to see when the node comes back.
+        bool playedWhileAway = _enteredFrame > _lastUpdateFrame;
+        if (_lastUpdateFrame >= 0 && frame > _lastUpdateFrame + 1 && !playedWhileAway
+            && DefaultState is { } reset && _states.TryGetValue(reset, out var resetState))
         {
             Enter(resetState);
         }

@@ -11,6 +11,7 @@ public sealed class InputSystem : IFrameSystem
 {
     private readonly List<Touch> _touches = [];
     private readonly List<FingerState> _fingers = [];
+    private readonly Stack<FingerState> _spare = [];
     private readonly List<RawKeyEvent> _keyEvents = [];
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _down = [];
@@ -65,6 +66,7 @@ public sealed class InputSystem : IFrameSystem
             if (f.Ended)
             {
                 _fingers.RemoveAt(i);
+                _spare.Push(f);
                 continue;
             }
 
@@ -97,8 +99,17 @@ public sealed class InputSystem : IFrameSystem
                         {
                             _fingers.Remove(finger);
                         }
+                        else
+                        {
+                            finger = _spare.Count > 0 ? _spare.Pop() : new FingerState();
+                        }
 
-                        finger = new FingerState { FingerId = e.FingerId, Position = e.Position, FramePrevious = e.Position, Began = true };
+                        finger.FingerId = e.FingerId;
+                        finger.Position = e.Position;
+                        finger.FramePrevious = e.Position;
+                        finger.Began = true;
+                        finger.Ended = false;
+                        finger.PendingUp = false;
                         _fingers.Add(finger);
                     }
 

@@ -61,9 +61,9 @@ public abstract class Component
 
     /// <summary>
     /// The copy made when a template is instantiated; null leaves the component out of the copy.
-    /// The default copies fields shallowly; node and component references into the template, delegates bound
-    /// to its objects and lists of nodes or components are redirected afterwards. Override to deep-copy
-    /// other mutable state.
+    /// The default copies fields shallowly; afterwards node and component references into the template and
+    /// delegates bound to its objects are redirected, and lists, sets, dictionaries and arrays get their own
+    /// copies. Override to deep-copy other mutable objects.
     /// </summary>
     protected internal virtual Component? CloneComponent() => (Component)MemberwiseClone();
 

@@ -214,6 +214,13 @@ public partial class Node
         return true;
     }
 
+    /// <summary>Where a point of this node's local space lies in another node's local space.</summary>
+    public Vector2 TransformPointTo(Node other, Vector2 localPoint = default)
+    {
+        var screen = LocalToScreen(localPoint);
+        return other.ScreenToLocal(screen, out var local) ? local : screen;
+    }
+
     /// <summary>True when the screen point lies in the local rectangle (left and bottom edges inside).</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var local) && Rect.Contains(local);
 

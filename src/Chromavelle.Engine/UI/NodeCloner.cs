@@ -6,7 +6,8 @@ namespace Chromavelle.Engine.UI;
 
 /// <summary>
 /// Deep copy of a template tree. Component fields that point at nodes or components inside the template,
-/// and delegates bound to them, are redirected to their copies, so a cloned cell talks to its own children.
+/// and delegates bound to them, are redirected to their copies, so a cloned cell talks to its own children;
+/// collections get their own copies.
 /// </summary>
 internal static class NodeCloner
 {
@@ -105,9 +106,13 @@ internal static class NodeCloner
             {
                 field.SetValue(component, RemapDelegate(d, map));
             }
-            else if (value is System.Collections.IList list && IsObjectList(field.FieldType))
+            else if (value is Array array)
             {
-                field.SetValue(component, RemapList(list, map));
+                field.SetValue(component, RemapArray(array, map));
+            }
+            else if (CopyCollection(value, map) is { } copy)
+            {
+                field.SetValue(component, copy);
             }
         }
     }
@@ -128,27 +133,73 @@ internal static class NodeCloner
         return changed ? Delegate.Combine(parts) : d;
     }
 
-    private static bool IsObjectList(Type type)
-    {
-        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>))
-        {
-            return false;
-        }
+    private static object Remapped(object? item, Dictionary<object, object> map) =>
+        item is not null && map.TryGetValue(item, out var mapped) ? mapped : item!;
 
-        var element = type.GetGenericArguments()[0];
-        return typeof(Node).IsAssignableFrom(element) || typeof(Component).IsAssignableFrom(element);
-    }
-
-    // Lists of nodes or components are copied: a shallow clone would share one list between template and copy.
-    private static object RemapList(System.Collections.IList list, Dictionary<object, object> map)
+    private static Array RemapArray(Array array, Dictionary<object, object> map)
     {
-        var copy = (System.Collections.IList)Activator.CreateInstance(list.GetType(), list.Count)!;
-        foreach (var item in list)
+        var copy = (Array)array.Clone();
+        if (!array.GetType().GetElementType()!.IsValueType)
         {
-            copy.Add(item is not null && map.TryGetValue(item, out var mapped) ? mapped : item);
+            for (int i = 0; i < copy.Length; i++)
+            {
+                copy.SetValue(Remapped(copy.GetValue(i), map), i);
+            }
         }
 
         return copy;
+    }
+
+    // Lists, sets and dictionaries get their own copy (elements redirected), since a shallow clone would
+    // leave template and copy mutating one collection. Other objects stay shared.
+    private static object? CopyCollection(object value, Dictionary<object, object> map)
+    {
+        var type = value.GetType();
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = type.GetGenericTypeDefinition();
+        if (definition == typeof(List<>))
+        {
+            var source = (System.Collections.IList)value;
+            var list = (System.Collections.IList)Activator.CreateInstance(type, source.Count)!;
+            foreach (var item in source)
+            {
+                list.Add(Remapped(item, map));
+            }
+
+            return list;
+        }
+
+        if (definition == typeof(Dictionary<,>))
+        {
+            var source = (System.Collections.IDictionary)value;
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var dictionary = (System.Collections.IDictionary)Activator.CreateInstance(type, comparer)!;
+            foreach (System.Collections.DictionaryEntry entry in source)
+            {
+                dictionary.Add(Remapped(entry.Key, map), Remapped(entry.Value, map));
+            }
+
+            return dictionary;
+        }
+
+        if (definition == typeof(HashSet<>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var set = Activator.CreateInstance(type, comparer)!;
+            var add = type.GetMethod("Add")!;
+            foreach (var item in (System.Collections.IEnumerable)value)
+            {
+                add.Invoke(set, [Remapped(item, map)]);
+            }
+
+            return set;
+        }
+
+        return null;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>

@@ -34,7 +34,16 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     public Node? Viewport
     {
         get => _viewport;
-        set => _viewport = value;
+        set
+        {
+            if (Node is not null && ViewportNode.ClippingScrollView == this)
+            {
+                ViewportNode.ClippingScrollView = null;
+            }
+
+            _viewport = value;
+            AttachViewport();
+        }
     }
 
     public Node ViewportNode => _viewport ?? Node;

@@ -10,6 +10,9 @@ public sealed class Text : Graphic
     public Text()
     {
         Color = new Color(0.196f, 0.196f, 0.196f);
+
+        // Labels lie over pictures and buttons; they should not swallow taps unless asked to.
+        RaycastTarget = false;
     }
 
     public string Value { get; set; } = "";

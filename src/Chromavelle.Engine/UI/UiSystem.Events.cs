@@ -16,7 +16,7 @@ public sealed partial class UiSystem
     /// <summary>Whether a pressed finger is currently over (or pressing) any element.</summary>
     public bool IsPointerOverElement(Vector2 screenPoint) => Raycast(screenPoint) is not null;
 
-    private static Node? FindHandler<T>(Node? start)
+    internal static Node? FindHandler<T>(Node? start)
         where T : class
     {
         for (var n = start; n is not null; n = n.Parent)

@@ -117,7 +117,9 @@ public static class UiTestExtensions
             throw new InvalidOperationException($"Cannot click '{node.Path}': nothing at {point} accepts pointers (no raycast target, or its group lets pointers through).");
         }
 
-        if (!IsSelfOrDescendant(hit.Node, node))
+        // A hit on the node's own subtree is fine, and so is one on the control the node belongs to (a label in a button).
+        var target = UiSystem.FindHandler<IPointerClickHandler>(node);
+        if (!IsSelfOrDescendant(hit.Node, node) && (target is null || UiSystem.FindHandler<IPointerClickHandler>(hit.Node) != target))
         {
             throw new InvalidOperationException($"Cannot click '{node.Path}': it is blocked by '{hit.Node.Path}' at {point}.");
         }

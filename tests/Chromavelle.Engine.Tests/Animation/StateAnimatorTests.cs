@@ -126,6 +126,15 @@ public class StateAnimatorTests
 
         Assert.Equal(0f, node.AnchoredPosition.X);
         Assert.Equal("Open", animator.CurrentStateName);
+
+        animator.AddState("Closed").Move(null, new Vector2(-50, 0));
+        node.SetActive(false);
+        f.Step(2);
+        animator.Play("Closed");
+        node.SetActive(true);
+        f.Step(2);
+        Assert.Equal("Closed", animator.CurrentStateName);
+        Assert.Equal(-50f, node.AnchoredPosition.X);
     }
 
     [Fact]

@@ -35,6 +35,32 @@ public class InstantiateTests
     }
 
     [Fact]
+    public void Clone_CollectionsAreCopiedNotShared()
+    {
+        var f = new UiFixture();
+        var template = BuildCell(f.CanvasNode, f.CanvasNode);
+        var original = template.GetComponent<CellView>()!;
+        original.Numbers.Add(1);
+        original.Seen.Add(5);
+        original.ByName["icon"] = template.Find("Label/Icon")!;
+        original.Slots = [template.Find("Label")!, f.CanvasNode];
+
+        var copy = Node.Instantiate(template, f.CanvasNode);
+        var view = copy.GetComponent<CellView>()!;
+        view.Numbers.Add(2);
+        view.Seen.Add(6);
+
+        Assert.Equal([1], original.Numbers);
+        Assert.Equal([1, 2], view.Numbers);
+        Assert.Equal([5], original.Seen);
+        Assert.True(view.Seen.SetEquals([5, 6]));
+        Assert.Same(copy.Find("Label/Icon"), view.ByName["icon"]);
+        Assert.Same(copy.Find("Label"), view.Slots![0]);
+        Assert.Same(f.CanvasNode, view.Slots[1]);
+        Assert.Same(template.Find("Label"), original.Slots[0]);
+    }
+
+    [Fact]
     public void Clone_ButtonHandlerBoundToTemplateComponent_CallsTheCopy()
     {
         var f = new UiFixture();
@@ -105,6 +131,14 @@ public class InstantiateTests
         public Node? Outside { get; set; }
 
         public List<Node> Parts { get; } = [];
+
+        public List<int> Numbers { get; } = [];
+
+        public HashSet<int> Seen { get; } = [];
+
+        public Dictionary<string, Node> ByName { get; } = new(StringComparer.Ordinal);
+
+        public Node[]? Slots { get; set; }
 
         public int Clicks { get; private set; }
 

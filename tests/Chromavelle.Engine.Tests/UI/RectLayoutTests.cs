@@ -53,6 +53,22 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void TransformPointTo_SiblingSpaces()
+    {
+        var f = new UiFixture(540, 960);
+        var strip = f.CanvasNode.CreateChild("Strip");
+        strip.SizeDelta = new Vector2(1000, 200);
+        strip.LocalScale = new Vector2(0.5f, 0.5f);
+        var item = strip.CreateChild("Item");
+        item.Place(new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(50, 50));
+        var other = f.CanvasNode.CreateChild("Other");
+        other.Place(new Vector2(0.5f, 0.5f), new Vector2(-250, 0), new Vector2(10, 10));
+
+        RectLayoutTests.AssertNear(new Vector2(-400, 0), item.TransformPointTo(strip));
+        RectLayoutTests.AssertNear(new Vector2(50, 0), item.TransformPointTo(other));
+    }
+
+    [Fact]
     public void LocalToScreen_Rotated90_TurnsRightEdgeUp()
     {
         var f = new UiFixture(540, 960);

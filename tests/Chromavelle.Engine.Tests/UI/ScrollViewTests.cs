@@ -159,6 +159,46 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void Horizontal_ViewportChild_ClipsAndScrollsSideways()
+    {
+        var f = new UiFixture();
+        var strip = f.CanvasNode.CreateChild("Strip");
+        strip.SizeDelta = new Vector2(1000, 200);
+        var scroll = strip.AddComponent<ScrollView>();
+        var viewport = strip.CreateChild("Viewport");
+        viewport.Stretch();
+        viewport.OffsetMin = new Vector2(100, 0);
+        viewport.AddComponent<Image>();
+        var content = viewport.CreateChild("Content");
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(2000, 0);
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Vertical = false;
+        f.Step();
+
+        f.Runtime.Drag(Centre, Centre + new Vector2(-300, 40), frames: 3);
+        f.Step(200);
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+        Assert.True(content.AnchoredPosition.X < -300);
+
+        scroll.HorizontalNormalizedPosition = 1f;
+        Assert.Equal(-1100f, content.AnchoredPosition.X, 2);
+        scroll.HorizontalNormalizedPosition = 0.5f;
+        f.Runtime.Scroll(Centre, 1f);
+
+        // Wheel up on a sideways list moves on towards its end.
+        Assert.Equal(-550f - scroll.ScrollSensitivity, content.AnchoredPosition.X, 2);
+
+        var list = new Rendering.DrawList();
+        f.Ui.BuildDrawList(list);
+        var clips = list.Commands.ToArray().Where(c => c.Kind == Rendering.DrawKind.PushClip).ToArray();
+        Assert.Equal(new Vector4(140, 860, 900, 200), Assert.Single(clips).Clip);
+    }
+
+    [Fact]
     public void Content_IsClippedToTheViewportInTheDrawList()
     {
         var (f, _, content) = Build();

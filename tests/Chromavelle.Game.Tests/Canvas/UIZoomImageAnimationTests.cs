@@ -1,9 +1,12 @@
 using System.Numerics;
 using Chromavelle.Engine.Input;
 using Chromavelle.Game.Canvas;
+using Chromavelle.Game.Tests.Services;
 
 namespace Chromavelle.Game.Tests.Canvas;
 
+// The resting offset is process-wide, and one test moves it with a safe-area inset.
+[Collection(StaticInstancesCollection.Name)]
 public sealed class UIZoomImageAnimationTests
 {
     [Fact]

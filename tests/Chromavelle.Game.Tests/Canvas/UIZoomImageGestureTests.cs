@@ -1,8 +1,11 @@
 using System.Numerics;
 using Chromavelle.Game.Canvas;
+using Chromavelle.Game.Tests.Services;
 
 namespace Chromavelle.Game.Tests.Canvas;
 
+// The resting offset is process-wide, and one test moves it with a safe-area inset.
+[Collection(StaticInstancesCollection.Name)]
 public sealed class UIZoomImageGestureTests
 {
     private static readonly Vector2 s_start = CanvasRig.ZoneCentre;

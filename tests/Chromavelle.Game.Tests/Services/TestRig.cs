@@ -70,6 +70,14 @@ internal sealed class TestRig : IDisposable
 
     public void Dispose()
     {
+        // Destroying the nodes lets components clear the process-wide instances they set.
+        var roots = new List<Node>();
+        Runtime.GetRoots(roots);
+        foreach (var root in roots)
+        {
+            root.DestroyImmediate();
+        }
+
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

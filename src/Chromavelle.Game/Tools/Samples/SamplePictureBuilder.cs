@@ -25,6 +25,11 @@ public static class SamplePictureBuilder
         new ButterflyPicture(),
         new MandalaPicture(),
         new MosaicSunsetPicture(),
+        new CottagePicture(),
+        new MountainLakePicture(),
+        new HotAirBalloonsPicture(),
+        new PatchworkQuiltPicture(),
+        new SailboatSunsetPicture(),
     ];
 
     /// <summary>
@@ -39,6 +44,9 @@ public static class SamplePictureBuilder
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(outputDir);
         Directory.CreateDirectory(outputDir);
+
+        // An interrupted build must not leave a manifest vouching for half-replaced files.
+        File.Delete(Path.Combine(outputDir, ManifestFileName));
         var pictures = Pictures;
         var results = new SamplePictureInfo[pictures.Count];
         int done = 0;
