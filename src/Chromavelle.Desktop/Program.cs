@@ -1,1 +1,1 @@
-Console.WriteLine("Chromavelle");
+return Chromavelle.Desktop.Launcher.Run(args);

@@ -20,6 +20,7 @@ public sealed class AutomationRunner : IFrameSystem
     private IEnumerator<bool>? _current;
     private long _baseFrame;
     private double _baseTime;
+    private bool _loadFailed;
 
     private AutomationRunner(AutomationScript script, bool quitWhenDone)
     {
@@ -35,13 +36,33 @@ public sealed class AutomationRunner : IFrameSystem
     /// <summary>The failure that stopped the script, with its line number; null while all went well.</summary>
     public string? Error { get; private set; }
 
-    public int ExitCode => Error is null ? 0 : 1;
+    /// <summary>0 all went well, 1 a line failed, 2 the script could not be read or parsed.</summary>
+    public int ExitCode => Error is null ? 0 : _loadFailed ? 2 : 1;
 
     public static AutomationRunner Attach(GameRuntime runtime, AutomationScript script, bool quitWhenDone)
     {
         var runner = new AutomationRunner(script, quitWhenDone);
         runtime.InsertSystem(0, runner);
         return runner;
+    }
+
+    /// <summary>
+    /// Loads and attaches a script file. A script that cannot be loaded is reported like a failing line: logged,
+    /// the game quits before its first frame, and <see cref="ExitCode"/> is 2.
+    /// </summary>
+    public static AutomationRunner AttachFile(GameRuntime runtime, string path, bool quitWhenDone)
+    {
+        try
+        {
+            return Attach(runtime, AutomationScript.Load(path), quitWhenDone);
+        }
+        catch (AutomationScriptException ex)
+        {
+            var runner = new AutomationRunner(AutomationScript.Parse("", path), quitWhenDone) { _loadFailed = true };
+            runner.Fail(runtime, ex.Message);
+            runtime.InsertSystem(0, runner);
+            return runner;
+        }
     }
 
     public void BeforeUpdate(GameRuntime runtime)
@@ -267,6 +288,15 @@ public sealed class AutomationRunner : IFrameSystem
             case ScriptActionKind.Log:
                 runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
                 break;
+            case ScriptActionKind.SetDate:
+                if (runtime.Clock is not IAdjustableDateClock clock)
+                {
+                    throw Failure(line, "setDate needs a clock whose date can be moved.");
+                }
+
+                clock.SetLocalDate(line.Date);
+                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: the date is now {line.Date:yyyy-MM-dd}.");
+                break;
             case ScriptActionKind.Quit:
                 IsFinished = true;
                 runtime.Log.Info($"{_script.Source}:{line.LineNumber}: quit.");
@@ -298,7 +328,7 @@ public sealed class AutomationRunner : IFrameSystem
         var target = locator(node);
         if (target.Error is { } error)
         {
-            throw Failure(line, $"node '{line.Path}' cannot be clicked: {error}");
+            throw Failure(line, $"clickNode '{line.Path}': {error}");
         }
 
         return target.Position;

@@ -25,6 +25,7 @@ public sealed class AutomationScript
         ["dump"] = ScriptActionKind.Dump,
         ["waitFor"] = ScriptActionKind.WaitFor,
         ["log"] = ScriptActionKind.Log,
+        ["setDate"] = ScriptActionKind.SetDate,
         ["quit"] = ScriptActionKind.Quit,
     };
 
@@ -165,6 +166,15 @@ public sealed class AutomationScript
                 break;
             case ScriptActionKind.Log:
                 line = line with { Message = reader.RequiredString("message") };
+                break;
+            case ScriptActionKind.SetDate:
+                var dateText = reader.RequiredString("date");
+                line = line with
+                {
+                    Date = DateOnly.TryParseExact(dateText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+                        ? date
+                        : throw reader.Error($"\"date\" must be yyyy-MM-dd, not \"{dateText}\"."),
+                };
                 break;
         }
 

@@ -6,12 +6,13 @@ public sealed class AutomationScriptException : Exception
     public AutomationScriptException(string source, int lineNumber, string reason)
         : base($"{source}:{lineNumber}: {reason}")
     {
-        Source = source;
+        ScriptSource = source;
         LineNumber = lineNumber;
         Reason = reason;
     }
 
-    public new string Source { get; }
+    /// <summary>The script's file name.</summary>
+    public string ScriptSource { get; }
 
     public int LineNumber { get; }
 

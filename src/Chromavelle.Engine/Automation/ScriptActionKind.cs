@@ -17,5 +17,6 @@ public enum ScriptActionKind
     Dump,
     WaitFor,
     Log,
+    SetDate,
     Quit,
 }

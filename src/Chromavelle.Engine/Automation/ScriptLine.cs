@@ -38,6 +38,9 @@ public sealed record ScriptLine(int LineNumber, ScriptActionKind Action)
 
     public string? Message { get; init; }
 
+    /// <summary>The new local date for setDate.</summary>
+    public DateOnly Date { get; init; }
+
     /// <summary>"provider.field.sub" for waitFor.</summary>
     public string? State { get; init; }
 

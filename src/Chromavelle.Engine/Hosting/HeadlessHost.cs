@@ -18,9 +18,6 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null)
     {
         Options = options ?? AppOptions.Parse([]);
-
-        // Read before anything is created, so that a bad script leaves nothing behind.
-        var script = Options.ScriptPath is { } scriptPath ? AutomationScript.Load(scriptPath) : null;
         if (Options.DataDirectory is { } dir)
         {
             DataDirectory = Path.GetFullPath(dir);
@@ -48,6 +45,7 @@ public sealed class HeadlessHost : IDisposable
         var size = Options.Size ?? (Options.Device.Width, Options.Device.Height);
         Screen = new DeviceScreen(Options.Device, size.Width, size.Height);
         Preferences = new FilePreferences(Path.Combine(DataDirectory, HostServices.PreferencesFileName), log);
+        var clipboard = new MemoryClipboard();
         var services = new PlatformServices
         {
             Log = log,
@@ -57,17 +55,17 @@ public sealed class HeadlessHost : IDisposable
             Screen = Screen,
             Audio = new SilentAudioDevice(),
             UrlOpener = new NullUrlOpener(),
-            Clipboard = new MemoryClipboard(),
-            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), new MemoryClipboard(), static _ => false, log),
+            Clipboard = clipboard,
+            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), clipboard, static _ => false, log),
         };
 
         Runtime = new GameRuntime(Clock, services);
         EngineSystems.AddDefaults(Runtime);
         Runtime.AddSystem(new CommandLineFrameActions(Options));
         configure?.Invoke(Runtime);
-        if (script is not null)
+        if (Options.ScriptPath is { } script)
         {
-            Script = AutomationRunner.Attach(Runtime, script, quitWhenDone: true);
+            Script = AutomationRunner.AttachFile(Runtime, script, quitWhenDone: true);
         }
     }
 
@@ -163,21 +161,13 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// The whole headless run of the command line: builds the host, runs it and turns every failure into a
-    /// message and an exit code (0 success, 1 the run or its script failed, 2 the script could not be loaded).
+    /// The whole headless run of the command line; the exit code is 0 on success, 1 when the run or its script
+    /// failed, 2 when the script could not be loaded.
     /// </summary>
     public static int RunCommandLine(AppOptions options, Action<GameRuntime>? configure, ILog? log = null)
     {
-        try
-        {
-            using var host = new HeadlessHost(options, configure, log);
-            return host.Run();
-        }
-        catch (AutomationScriptException ex)
-        {
-            (log ?? new ConsoleLog()).Error($"Script not run: {ex.Message}");
-            return 2;
-        }
+        using var host = new HeadlessHost(options, configure, log);
+        return host.Run();
     }
 
     private void WaitForNetwork()
@@ -188,7 +178,8 @@ public sealed class HeadlessHost : IDisposable
         }
 
         var deadline = DateTime.UtcNow + NetworkWait;
-        while (Runtime.Tasks.FindUnfinishedOperation() is { } op)
+        // Only requests that finish by themselves: waiting on a test double that holds its answer would only stall.
+        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true }) is { } op)
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)

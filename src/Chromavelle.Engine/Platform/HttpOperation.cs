@@ -15,6 +15,9 @@ public sealed class HttpOperation : IPendingOperation
 
     public string Url { get; }
 
+    /// <summary>True when a background thread will complete it unprompted (real requests); test doubles leave it false.</summary>
+    public bool CompletesInBackground { get; init; }
+
     public bool IsDone => _isDone;
 
     public HttpResult Result { get; private set; }

@@ -35,7 +35,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 
     public HttpOperation Get(string url)
     {
-        var operation = new HttpOperation(url);
+        var operation = new HttpOperation(url) { CompletesInBackground = true };
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             operation.Complete(HttpResult.NetworkError, 0, null, $"Not an http or https URL: '{url}'.");

@@ -1,7 +1,7 @@
 namespace Chromavelle.Engine.Runtime;
 
 /// <summary>A clock that moves only when told to; the headless host advances it one fixed step a frame.</summary>
-public sealed class FixedStepClock : IClock
+public sealed class FixedStepClock : IAdjustableDateClock
 {
     public FixedStepClock(double step = 1.0 / 60.0, DateTime? start = null)
     {
@@ -20,4 +20,10 @@ public sealed class FixedStepClock : IClock
     public void Advance() => Seconds += Step;
 
     public void Advance(double seconds) => Seconds += seconds;
+
+    public void SetLocalDate(DateOnly date)
+    {
+        var now = LocalNow;
+        LocalStart = date.ToDateTime(TimeOnly.FromTimeSpan(now.TimeOfDay), now.Kind).AddSeconds(-Seconds);
+    }
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Chromavelle.Engine.Runtime;
 
 /// <summary>Real time; <see cref="DateOffset"/> moves the local date for demos and tests.</summary>
-public sealed class RealClock : IClock
+public sealed class RealClock : IAdjustableDateClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
 
@@ -12,4 +12,6 @@ public sealed class RealClock : IClock
     public double Seconds => _watch.Elapsed.TotalSeconds;
 
     public DateTime LocalNow => DateTime.Now + DateOffset;
+
+    public void SetLocalDate(DateOnly date) => DateOffset += date.ToDateTime(TimeOnly.MinValue) - LocalNow.Date;
 }

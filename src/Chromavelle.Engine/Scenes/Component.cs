@@ -59,6 +59,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The copy made when a template is instantiated; null leaves the component out of the copy.
+    /// The default copies fields shallowly; afterwards node and component references into the template and
+    /// delegates bound to its objects are redirected, and lists, sets, dictionaries and arrays get their own
+    /// copies. Override to deep-copy other mutable objects.
+    /// </summary>
+    protected internal virtual Component? CloneComponent() => (Component)MemberwiseClone();
+
     /// <summary>Starts a frame task owned by this component; it stops when the component is destroyed.</summary>
     public FrameTask StartTask(IEnumerator<Wait> body, string? name = null) =>
         Runtime.Tasks.Start(body, this, name ?? GetType().Name, Runtime.Time);

@@ -35,13 +35,13 @@ public sealed class FrameTaskScheduler
         return task;
     }
 
-    /// <summary>An operation some live task is waiting on that has not completed yet, or null.</summary>
-    public IPendingOperation? FindUnfinishedOperation()
+    /// <summary>An operation some live task is waiting on that has not completed yet (and passes the filter), or null.</summary>
+    public IPendingOperation? FindUnfinishedOperation(Func<IPendingOperation, bool>? filter = null)
     {
         for (int i = 0; i < _tasks.Count; i++)
         {
             var task = _tasks[i];
-            if (!task.IsFinished && task.Current is { Kind: WaitKind.Operation, Operation: { IsDone: false } op })
+            if (!task.IsFinished && task.Current is { Kind: WaitKind.Operation, Operation: { IsDone: false } op } && (filter is null || filter(op)))
             {
                 return op;
             }

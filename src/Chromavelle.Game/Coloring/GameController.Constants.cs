@@ -2,7 +2,7 @@ using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Coloring;
 
-public partial class GameController : Chromavelle.Engine.Scenes.Component
+public partial class GameController : Chromavelle.Game.Canvas.IGameController
 {
     public const int DEFAULT_IMAGE_SIZE = 2048;
 

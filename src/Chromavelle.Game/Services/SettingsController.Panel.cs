@@ -1,5 +1,6 @@
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.UI;
 
 namespace Chromavelle.Game.Services;
 
@@ -104,7 +105,20 @@ public sealed partial class SettingsController
 
     private void ShowToggle(Node? button, bool on) => SetImage(button, on ? buttonEnable : buttonDisable);
 
-    partial void SetImage(Node? button, Sprite? sprite);
+    private static void SetImage(Node? button, Sprite? sprite)
+    {
+        if (button?.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+        }
+    }
 
-    partial void SetSwatch(Node? button, Sprite? sprite, Color tint);
+    private static void SetSwatch(Node? button, Sprite? sprite, Color tint)
+    {
+        if (button?.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.Color = tint;
+        }
+    }
 }

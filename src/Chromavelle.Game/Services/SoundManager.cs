@@ -35,6 +35,16 @@ public sealed class SoundManager : Component
     /// <summary>True when this component removed itself because another manager already runs.</summary>
     public bool IsDuplicate { get; private set; }
 
+    /// <summary>
+    /// Adds a manager on its own root node of <paramref name="scene"/>; every screen can call this when it is built,
+    /// since a second manager removes itself. Returns the manager that plays.
+    /// </summary>
+    public static SoundManager? AddTo(Scene scene)
+    {
+        var manager = scene.CreateRoot(nameof(SoundManager)).AddComponent<SoundManager>();
+        return manager.IsDuplicate ? instance : manager;
+    }
+
     public static void PlayButtonClicked() => PlayEffect(instance?.buttonClicked);
 
     public static void PlayMusicWin() => PlayEffect(instance?.musicWin);

@@ -133,7 +133,7 @@ public sealed class AutomationRunnerTests : IDisposable
     [InlineData("""{"frame": 3, "action": "tapTexture", "x": 2040, "y": 2040}""", true, "maps to (1120, 1220), outside the 1080x1920 screen")]
     [InlineData("# first\n{\"frame\": 2, \"action\": \"clickNode\", \"path\": \"Canvas/Missing\"}", true, "run.jsonl:2: no node 'Canvas/Missing'")]
     [InlineData("""{"frame": 2, "action": "clickNode", "path": "Dialog/Ok"}""", true, "node 'Dialog/Ok' is hidden")]
-    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "cannot be clicked: covered by 'Blocker'")]
+    [InlineData("""{"frame": 2, "action": "clickNode", "path": "Canvas/Play"}""", true, "clickNode 'Canvas/Play': covered by 'Blocker'")]
     [InlineData("""{"action": "waitFor", "state": "counter.frames", "equals": -1, "timeout": 0.5}""", true, "timed out after 0.5 s; last value: 31")]
     public void FailingLine_StopsTheRunWithItsLineNumberAndExitCodeOne(string script, bool withMapper, string expected)
     {
@@ -204,6 +204,21 @@ public sealed class AutomationRunnerTests : IDisposable
     }
 
     [Fact]
+    public void SetDate_MovesTheLocalDateFromTheNextFrame_KeepingTheTimeOfDay()
+    {
+        var dates = new List<DateTime>();
+        using var host = Run("""
+            {"frame": 3, "action": "setDate", "date": "2027-01-01"}
+            {"action": "log", "message": "a frame on the new day"}
+            """, rt => rt.FrameEnded += () => dates.Add(rt.Time.LocalNow), "--date", "2026-12-31");
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(new DateTime(2026, 12, 31, 10, 0, 0).AddSeconds(2.0 / 60.0), dates[2], TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new DateTime(2027, 1, 1, 10, 0, 0).AddSeconds(3.0 / 60.0), dates[3], TimeSpan.FromMilliseconds(1));
+    }
+
+    [Fact]
     public void Quit_EndsTheRunAtThatLine_AndLaterLinesNeverRun()
     {
         using var host = Run("""
@@ -216,15 +231,22 @@ public sealed class AutomationRunnerTests : IDisposable
         Assert.Empty(_recorder.Pointers);
     }
 
-    [Fact]
-    public void RunCommandLine_BadScript_ReturnsTwoWithTheLineInTheMessage()
+    [Theory]
+    [InlineData("{\"action\": \"quit\"}\n{\"action\": \"fly\"}\n", "bad.jsonl:2: unknown action \"fly\"")]
+    [InlineData(null, "bad.jsonl:0: cannot read the script")]
+    public void BadScript_QuitsBeforeTheFirstFrame_WithExitCodeTwoAndTheLineInTheMessage(string? content, string expected)
     {
         var path = Path.Combine(_dir, "bad.jsonl");
-        File.WriteAllText(path, "{\"action\": \"quit\"}\n{\"action\": \"fly\"}\n");
+        if (content is not null)
+        {
+            File.WriteAllText(path, content);
+        }
 
-        int code = HeadlessHost.RunCommandLine(AppOptions.Parse(["--script", path]), null, _log);
+        using var host = new HeadlessHost(AppOptions.Parse(["--script", path]), log: _log);
 
-        Assert.Equal(2, code);
-        Assert.Contains(_log.Lines, l => l.Contains("bad.jsonl:2: unknown action \"fly\"", StringComparison.Ordinal));
+        Assert.Equal(2, host.Run());
+        Assert.Equal(0, host.FrameCount);
+        Assert.Contains(_log.Lines, l => l.StartsWith("ERROR Script failed: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(2, HeadlessHost.RunCommandLine(AppOptions.Parse(["--script", path]), null, new MemoryLog()));
     }
 }

@@ -69,6 +69,28 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void FrameTask_WaitingOnAHeldTestDouble_DoesNotHoldFrames()
+    {
+        var http = new FakeHttpClient { HoldRequests = true };
+        http.AddResponse("http://content/a.json", "{}");
+        Downloader downloader = null!;
+        using var host = new HeadlessHost(log: new MemoryLog(), http: http, configure: rt =>
+        {
+            rt.RegisterScene(0, "Home", scene => downloader = scene.CreateRoot("D").AddComponent(new Downloader { Url = "http://content/a.json" }));
+            rt.LoadScene(0);
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        host.Step(5);
+        Assert.Null(downloader.Done);
+        http.CompletePending();
+        host.Step();
+
+        Assert.Equal("{}", downloader.Done!.Text);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "Frames waited on a request that only the test completes.");
+    }
+
+    [Fact]
     public void Run_WithFrames_QuitsAfterThatFrame_SavesPreferencesInTheDataDirectory()
     {
         var dir = Directory.CreateTempSubdirectory("headless-").FullName;

@@ -30,6 +30,22 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void AddTo_EveryScreenLoad_KeepsOneManagerAcrossScenes()
+    {
+        using var rig = new TestRig();
+        var first = SoundManager.AddTo(rig.Scene);
+        rig.Step();
+        rig.Runtime.LoadScene(1);
+        rig.Step();
+
+        Assert.Same(first, SoundManager.AddTo(rig.Scene));
+        rig.Step();
+        Assert.Same(first, SoundManager.instance);
+        Assert.Single(rig.Runtime.PersistentScene.Roots, r => r.Name == nameof(SoundManager));
+        Assert.DoesNotContain(rig.Scene.Roots, r => r.Name == nameof(SoundManager));
+    }
+
+    [Fact]
     public void Effects_SoundOffOrNoSettings_PlayNothing()
     {
         var audio = new RecordingAudioDevice();

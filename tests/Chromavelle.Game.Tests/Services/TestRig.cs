@@ -1,6 +1,7 @@
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.UI;
 
 namespace Chromavelle.Game.Tests.Services;
 
@@ -22,7 +23,9 @@ internal sealed class TestRig : IDisposable
             DataDirectory = DataDirectory,
             Screen = Screen,
             Audio = audio ?? new SilentAudioDevice(),
+            UrlOpener = UrlOpener,
         });
+        UiSystem.AddTo(Runtime);
         Runtime.RegisterScene(0, "Home", _ => { });
         Runtime.RegisterScene(1, "Game", _ => { });
         Runtime.LoadScene(0);
@@ -39,9 +42,22 @@ internal sealed class TestRig : IDisposable
 
     public MemoryLog Log { get; } = new();
 
+    public RecordingUrlOpener UrlOpener { get; } = new();
+
     public string DataDirectory { get; }
 
     public Scene Scene => Runtime.ActiveScene!;
+
+    public UiSystem Ui => Runtime.GetSystem<UiSystem>()!;
+
+    /// <summary>A root canvas at the phone reference width, filling the screen.</summary>
+    public Node CreateCanvas(string name = "Canvas")
+    {
+        var root = Scene.CreateRoot(name);
+        root.AddComponent<UiCanvas>().ReferenceWidth = UiCanvas.PhoneReferenceWidth;
+        Ui.UpdateLayout();
+        return root;
+    }
 
     public void Step(int frames = 1)
     {
@@ -54,6 +70,14 @@ internal sealed class TestRig : IDisposable
 
     public void Dispose()
     {
+        // Destroying the nodes lets components clear the process-wide instances they set.
+        var roots = new List<Node>();
+        Runtime.GetRoots(roots);
+        foreach (var root in roots)
+        {
+            root.DestroyImmediate();
+        }
+
         try
         {
             Directory.Delete(DataDirectory, recursive: true);
@@ -69,9 +93,20 @@ internal sealed class TestRig : IDisposable
 
         public int Height { get; set; } = height;
 
-        public float Dpi => 160;
+        public float Dpi { get; set; } = 420;
 
         public SafeArea SafeArea { get; set; } = new(0, 0, width, height);
+    }
+
+    internal sealed class RecordingUrlOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
     }
 
     private sealed class NoHttp : IHttpClient

@@ -130,6 +130,48 @@ public sealed class PictureCanvas : IDisposable
         return Fill(path, color);
     }
 
+    /// <summary>A star with <paramref name="points"/> tips, the first pointing up.</summary>
+    public int Star(float cx, float cy, float outer, float inner, int points, int color, float rotation = 0)
+    {
+        Span<SKPoint> corners = stackalloc SKPoint[points * 2];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            float a = rotation - (MathF.PI / 2) + (i * MathF.PI / points);
+            float r = i % 2 == 0 ? outer : inner;
+            corners[i] = new SKPoint(cx + (MathF.Cos(a) * r), cy + (MathF.Sin(a) * r));
+        }
+
+        return Polygon(corners, color);
+    }
+
+    /// <summary>A puffy cloud with a flat bottom, about 400 × 230 at scale 1.</summary>
+    public int Cloud(float x, float y, float scale, int color)
+    {
+        using var path = new SKPathBuilder();
+        path.AddCircle(x - (110 * scale), y + (20 * scale), 80 * scale);
+        path.AddCircle(x, y - (30 * scale), 110 * scale);
+        path.AddCircle(x + (120 * scale), y + (15 * scale), 85 * scale);
+        path.AddRoundRect(new SKRect(x - (190 * scale), y + (10 * scale), x + (205 * scale), y + (100 * scale)), 45 * scale, 45 * scale);
+        return Fill(path, color);
+    }
+
+    /// <summary>Direct access for pictures that compute their cells per pixel: ids as written by <see cref="EncodeId"/>.</summary>
+    public Span<uint> RawPixels
+    {
+        get
+        {
+            Canvas.Flush();
+            return MemoryMarshal.Cast<byte, uint>(_bitmap.GetPixelSpan());
+        }
+    }
+
+    /// <summary>Registers a shape that the caller writes into <see cref="RawPixels"/> itself.</summary>
+    public int AddShape(int color) => NewShape(color);
+
+    public static uint EncodeId(int id) => (uint)id | 0xFF000000u;
+
+    public int ColorOfShape(int id) => _shapeColors[id];
+
     public static SKPathBuilder PathOf(ReadOnlySpan<SKPoint> points)
     {
         var path = new SKPathBuilder();

@@ -18,6 +18,18 @@ public static class SamplePictureBuilder
     public static IReadOnlyList<SamplePicture> Pictures { get; } =
     [
         new TulipGardenPicture(),
+        new SunflowerPicture(),
+        new CatPicture(),
+        new TropicalFishPicture(),
+        new NightOwlPicture(),
+        new ButterflyPicture(),
+        new MandalaPicture(),
+        new MosaicSunsetPicture(),
+        new CottagePicture(),
+        new MountainLakePicture(),
+        new HotAirBalloonsPicture(),
+        new PatchworkQuiltPicture(),
+        new SailboatSunsetPicture(),
     ];
 
     /// <summary>
@@ -32,6 +44,9 @@ public static class SamplePictureBuilder
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(outputDir);
         Directory.CreateDirectory(outputDir);
+
+        // An interrupted build must not leave a manifest vouching for half-replaced files.
+        File.Delete(Path.Combine(outputDir, ManifestFileName));
         var pictures = Pictures;
         var results = new SamplePictureInfo[pictures.Count];
         int done = 0;
@@ -50,6 +65,13 @@ public static class SamplePictureBuilder
         AtomicFile.WriteAllBytes(Path.Combine(outputDir, ManifestFileName), JsonDocs.WriteBytes(manifest));
         return results;
     }
+
+    /// <summary>The pictures of an earlier build of this revision if there is one, else a fresh build.</summary>
+    public static IReadOnlyList<SamplePictureInfo> EnsureBuilt(
+        string outputDir,
+        IProgress<(int Done, int Total, string Name)>? progress = null,
+        CancellationToken cancellationToken = default) =>
+        TryReadManifest(outputDir) ?? Build(outputDir, progress, cancellationToken);
 
     public static SamplePictureInfo BuildOne(SamplePicture picture, string outputDir) =>
         SamplePictureWriter.Write(SamplePictureModel.Create(picture), outputDir);

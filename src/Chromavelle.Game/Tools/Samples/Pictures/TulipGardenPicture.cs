@@ -6,7 +6,7 @@ namespace Chromavelle.Game.Tools.Samples.Pictures;
 public sealed class TulipGardenPicture : SamplePicture
 {
     private const int Sky = 0, Sun = 1, Cloud = 2, Hill = 3, FarHill = 4, Stem = 5, Leaf = 6;
-    private const int Red = 7, Pink = 8, Purple = 9, Orange = 10, Yellow = 11, LightLeaf = 12;
+    private const int Red = 7, Pink = 8, Purple = 9, Orange = 10, Yellow = 11, LightLeaf = 12, Fence = 13, FenceRail = 14;
 
     public override int Id => 1001;
 
@@ -19,7 +19,7 @@ public sealed class TulipGardenPicture : SamplePicture
     public override IReadOnlyList<uint> Palette { get; } =
     [
         0xBFE6F7, 0xFFD54F, 0xFFFFFF, 0x7CB342, 0xAED581, 0x3E7D32, 0x5FA04A,
-        0xE53935, 0xF48FB1, 0x9575CD, 0xFF9800, 0xFFEB3B, 0x9CCC65,
+        0xE53935, 0xF48FB1, 0x9575CD, 0xFF9800, 0xFFEB3B, 0x9CCC65, 0xF5EBDD, 0xC8A47E,
     ];
 
     public override void Draw(PictureCanvas c)
@@ -32,8 +32,8 @@ public sealed class TulipGardenPicture : SamplePicture
         }
 
         c.Circle(1640, 380, 150, Sun);
-        Cloud3(c, 420, 330, 1.0f);
-        Cloud3(c, 1050, 520, 0.75f);
+        c.Cloud(420, 330, 1.0f, Cloud);
+        c.Cloud(1050, 520, 0.75f, Cloud);
 
         // Hills.
         using (var far = new SKPathBuilder())
@@ -56,6 +56,23 @@ public sealed class TulipGardenPicture : SamplePicture
             near.Close();
             c.Fill(near, Hill);
         }
+
+        // A picket fence between the hills and the flowers.
+        for (int i = 0; i < 13; i++)
+        {
+            float x = 40 + (i * 160);
+            using var picket = new SKPathBuilder();
+            picket.MoveTo(x, 1560);
+            picket.LineTo(x, 1300);
+            picket.LineTo(x + 45, 1250);
+            picket.LineTo(x + 90, 1300);
+            picket.LineTo(x + 90, 1560);
+            picket.Close();
+            c.Fill(picket, Fence);
+        }
+
+        c.Rect(0, 1340, 2048, 40, FenceRail);
+        c.Rect(0, 1480, 2048, 40, FenceRail);
 
         int[] colors = [Red, Pink, Purple, Orange, Yellow];
         float[] xs = [330, 700, 1030, 1370, 1720];
@@ -105,15 +122,5 @@ public sealed class TulipGardenPicture : SamplePicture
             front.Close();
             c.Fill(front, color);
         }
-    }
-
-    internal static void Cloud3(PictureCanvas c, float x, float y, float s)
-    {
-        using var path = new SKPathBuilder();
-        path.AddCircle(x - (110 * s), y + (20 * s), 80 * s);
-        path.AddCircle(x, y - (30 * s), 110 * s);
-        path.AddCircle(x + (120 * s), y + (15 * s), 85 * s);
-        path.AddRoundRect(new SKRect(x - (190 * s), y + (10 * s), x + (205 * s), y + (100 * s)), 45 * s, 45 * s);
-        c.Fill(path, Cloud);
     }
 }

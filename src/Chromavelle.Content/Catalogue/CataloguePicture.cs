@@ -1,0 +1,32 @@
+namespace Chromavelle.Content.Catalogue;
+
+/// <summary>
+/// A picture whose files are in the content folder, as the picture builder reports it. Paths are relative to the
+/// content root, '/' separated.
+/// </summary>
+public sealed record CataloguePicture
+{
+    public required int ItemId { get; init; }
+
+    public required string Title { get; init; }
+
+    /// <summary>Theme such as "Animals"; pictures of one theme share a category.</summary>
+    public required string Category { get; init; }
+
+    /// <summary>2 for the region-map format, 1 for the wall list.</summary>
+    public int Version { get; init; } = 2;
+
+    public required string ImagePath { get; init; }
+
+    public required string ThumbPath { get; init; }
+
+    public required string MapPath { get; init; }
+
+    public required string PiecePath { get; init; }
+
+    /// <summary>The fully coloured picture; used by the region-map format.</summary>
+    public string? OriginPath { get; init; }
+
+    /// <summary>A ready-made image of the finished picture, if any.</summary>
+    public string? SaveImagePath { get; init; }
+}

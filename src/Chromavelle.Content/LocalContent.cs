@@ -1,0 +1,25 @@
+using Chromavelle.Content.Catalogue;
+using Chromavelle.Content.Server;
+
+namespace Chromavelle.Content;
+
+/// <summary>The sample catalogue served on a free loopback port, for running without a content server.</summary>
+public static class LocalContent
+{
+    /// <summary>
+    /// Builds the sample catalogue for <paramref name="today"/> if needed and starts a server for it. The returned
+    /// server's <see cref="ContentServer.BaseUrl"/> is where the app finds it (see <see cref="ContentAddresses.For"/>);
+    /// dispose it when the app ends.
+    /// </summary>
+    public static async Task<ContentServer> StartAsync(
+        string cacheDir,
+        DateOnly today,
+        IPictureSource pictureSource,
+        IProgress<BuildProgress>? progress = null,
+        Action<string>? log = null,
+        CancellationToken cancellationToken = default)
+    {
+        var root = await SampleContent.EnsureBuiltAsync(cacheDir, today, pictureSource, progress, cancellationToken).ConfigureAwait(false);
+        return await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = root, Port = 0, Log = log }, cancellationToken).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using Chromavelle.Content.Catalogue;
+
+namespace Chromavelle.Content;
+
+/// <summary>
+/// The sample catalogue kept in a cache folder, built on first use.
+/// </summary>
+/// <remarks>
+/// Layout under the cache folder: "catalogue-v{builder}-{pictures}/pictures" holds the picture files, built once
+/// (slow); "catalogue-v…/day-yyyyMMdd" is the folder that is served: a copy of the pictures plus the documents of
+/// that day (fast). Both are built in a hidden temporary folder and renamed into place, and each carries a
+/// manifest of its files that is checked before it is used, so an interrupted or damaged build is built again.
+/// Folders of other versions and of older days are removed.
+/// </remarks>
+public static class SampleContent
+{
+    private const string StoreName = "pictures";
+    private const string StoreManifest = ".pictures-manifest.json";
+    private const string DayPrefix = "day-";
+    private const string VersionPrefix = "catalogue-v";
+    private static readonly TimeSpan StaleTemporary = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// The content folder of the sample catalogue for <paramref name="today"/>, built if needed. Throws
+    /// <see cref="IOException"/> when the cache folder cannot be written.
+    /// </summary>
+    public static Task<string> EnsureBuiltAsync(
+        string cacheDir,
+        DateOnly today,
+        IPictureSource pictureSource,
+        IProgress<BuildProgress>? progress = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(cacheDir);
+        ArgumentNullException.ThrowIfNull(pictureSource);
+        return Task.Run(() => EnsureBuilt(Path.GetFullPath(cacheDir), today, pictureSource, progress, cancellationToken), cancellationToken);
+    }
+
+    /// <summary>The folder a build for these inputs lands in, whether or not it exists yet.</summary>
+    public static string ContentFolder(string cacheDir, DateOnly today, IPictureSource pictureSource) =>
+        Path.Combine(VersionFolder(Path.GetFullPath(cacheDir), pictureSource), DayPrefix + DayKey(today));
+
+    private static string EnsureBuilt(string cacheDir, DateOnly today, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+    {
+        var versionDir = VersionFolder(cacheDir, source);
+        var dayDir = Path.Combine(versionDir, DayPrefix + DayKey(today));
+        int date = DayNumber(today);
+        if (IsValidDay(dayDir, source, date))
+        {
+            progress?.Report(new BuildProgress("Catalogue ready", 1));
+            return dayDir;
+        }
+
+        Directory.CreateDirectory(versionDir);
+        RemoveOthers(cacheDir, versionDir, today);
+        var store = EnsureStore(versionDir, source, progress, cancellationToken);
+
+        var temp = TemporaryFolder(versionDir, "day");
+        try
+        {
+            CopyFiles(Path.Combine(versionDir, StoreName), temp, store.files, cancellationToken);
+            CatalogueBuilder.WriteDocuments(temp, store.pictures, today, baseUrl: null, progress, cancellationToken);
+            new ContentManifest
+            {
+                builderVersion = CatalogueBuilder.Version,
+                source = source.CacheKey,
+                date = date,
+                pictures = store.pictures,
+                files = ContentManifest.Scan(temp),
+            }.Write(temp, ContentPaths.Manifest);
+            MoveIntoPlace(temp, dayDir, () => IsValidDay(dayDir, source, date));
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+
+        return dayDir;
+    }
+
+    private static ContentManifest EnsureStore(string versionDir, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+    {
+        var storeDir = Path.Combine(versionDir, StoreName);
+        var existing = ReadValidStore(storeDir, source);
+        if (existing is not null)
+        {
+            return existing;
+        }
+
+        var temp = TemporaryFolder(versionDir, "pictures");
+        try
+        {
+            var pictures = source.Build(temp, progress, cancellationToken);
+            new ContentManifest
+            {
+                builderVersion = CatalogueBuilder.Version,
+                source = source.CacheKey,
+                pictures = [.. pictures],
+                files = ContentManifest.Scan(temp),
+            }.Write(temp, StoreManifest);
+            MoveIntoPlace(temp, storeDir, () => ReadValidStore(storeDir, source) is not null);
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+
+        return ReadValidStore(storeDir, source)
+            ?? throw new IOException($"The sample pictures in \"{storeDir}\" could not be verified after building them.");
+    }
+
+    private static ContentManifest? ReadValidStore(string storeDir, IPictureSource source)
+    {
+        var manifest = ContentManifest.ReadVerified(storeDir, StoreManifest);
+        return manifest is not null && manifest.builderVersion == CatalogueBuilder.Version
+            && manifest.source == source.CacheKey && manifest.pictures.Count > 0
+            ? manifest
+            : null;
+    }
+
+    private static bool IsValidDay(string dayDir, IPictureSource source, int date)
+    {
+        var manifest = ContentManifest.ReadVerified(dayDir, ContentPaths.Manifest);
+        return manifest is not null && manifest.builderVersion == CatalogueBuilder.Version
+            && manifest.source == source.CacheKey && manifest.date == date;
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="target"/> with the finished <paramref name="temp"/>. When another process got there
+    /// first with a good folder, theirs is kept.
+    /// </summary>
+    private static void MoveIntoPlace(string temp, string target, Func<bool> targetIsValid)
+    {
+        if (Directory.Exists(target))
+        {
+            if (targetIsValid())
+            {
+                return;
+            }
+
+            Directory.Delete(target, recursive: true);
+        }
+
+        try
+        {
+            Directory.Move(temp, target);
+        }
+        catch (IOException) when (Directory.Exists(target) && targetIsValid())
+        {
+        }
+    }
+
+    private static void CopyFiles(string from, string to, List<ContentManifestFile> files, CancellationToken cancellationToken)
+    {
+        foreach (var file in files)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            var relative = file.path!.Replace('/', Path.DirectorySeparatorChar);
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(from, relative), target, overwrite: true);
+        }
+    }
+
+    /// <summary>Removes other versions, days before yesterday and temporary folders left by crashed builds.</summary>
+    private static void RemoveOthers(string cacheDir, string versionDir, DateOnly today)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(cacheDir, VersionPrefix + "*"))
+        {
+            if (!string.Equals(dir, versionDir, StringComparison.Ordinal))
+            {
+                TryDelete(dir);
+            }
+        }
+
+        var keep = new HashSet<string>(StringComparer.Ordinal) { DayPrefix + DayKey(today), DayPrefix + DayKey(today.AddDays(-1)) };
+        foreach (var dir in Directory.EnumerateDirectories(versionDir))
+        {
+            var name = Path.GetFileName(dir);
+            bool oldDay = name.StartsWith(DayPrefix, StringComparison.Ordinal) && !keep.Contains(name);
+            bool staleTemp = name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal)
+                && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > StaleTemporary;
+            if (oldDay || staleTemp)
+            {
+                TryDelete(dir);
+            }
+        }
+    }
+
+    private static string VersionFolder(string cacheDir, IPictureSource source) =>
+        Path.Combine(cacheDir, VersionPrefix + CatalogueBuilder.Version.ToString(CultureInfo.InvariantCulture) + "-" + SafeKey(source.CacheKey));
+
+    private static string TemporaryFolder(string parent, string kind)
+    {
+        var path = Path.Combine(parent, "." + kind + "-" + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string SafeKey(string key)
+    {
+        var chars = key.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (!char.IsAsciiLetterOrDigit(chars[i]) && chars[i] != '-')
+            {
+                chars[i] = '_';
+            }
+        }
+
+        return chars.Length == 0 ? "none" : new string(chars);
+    }
+
+    private static string DayKey(DateOnly day) => day.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+    private static int DayNumber(DateOnly day) => (day.Year * 10000) + (day.Month * 100) + day.Day;
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using Chromavelle.Desktop.Audio;
+using Chromavelle.Desktop.Input;
+using Chromavelle.Desktop.Platform;
+using Chromavelle.Desktop.Rendering;
+using Chromavelle.Engine.Automation;
+using Chromavelle.Engine.Hosting;
+using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Rendering;
+using Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.UI;
+using Raylib_cs;
+
+namespace Chromavelle.Desktop;
+
+/// <summary>
+/// Runs the game in a raylib window: one frame of the runtime, then its draw list, per window frame, capped at
+/// 60 frames a second. Callers check <see cref="DisplayCheck.HasDisplay()"/> first, since opening a window
+/// without a display crashes natively.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Chromavelle";
+    public const int TargetFps = 60;
+
+    /// <summary>The default window is portrait and this tall, the device's shape scaled down.</summary>
+    public const int DefaultWindowHeight = 960;
+
+    private static readonly Color s_background = new(238, 238, 238, 255);
+
+    private readonly FileLog? _fileLog;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudioDevice _audio;
+    private readonly RaylibInput _input = new();
+    private readonly ScreenCapture _capture;
+    private readonly DrawList _drawList = new();
+    private readonly FixedStepClock? _fixedClock;
+    private bool _minimized;
+    private bool _disposed;
+
+    public DesktopHost(AppOptions options, Action<GameRuntime>? configure = null)
+    {
+        // A bad script is reported before any window opens.
+        var script = options.ScriptPath is { } scriptPath ? AutomationScript.Load(scriptPath) : null;
+        Options = options;
+        DataDirectory = AppDataDirectory.Ensure(options.DataDirectory);
+        var log = HostServices.CreateLog(DataDirectory);
+        foreach (var target in log.Targets)
+        {
+            _fileLog ??= target as FileLog;
+        }
+
+        Log = log;
+        var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
+        OpenWindow(width, height, log);
+
+        Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
+        _audio = new RaylibAudioDevice(log);
+        _capture = new ScreenCapture(log);
+
+        var clock = options.CreateClock(headless: false);
+        _fixedClock = clock as FixedStepClock;
+        var services = HostServices.CreateDesktop(DataDirectory, Screen, log, new RaylibClipboard(), _audio);
+        Runtime = new GameRuntime(clock, services);
+        Runtime.Automation.ScreenshotSink = _capture;
+        Ui = EngineSystems.AddDefaults(Runtime);
+        Ui.TextMeasurer = _renderer.Measurer;
+        Runtime.AddSystem(new CommandLineFrameActions(options));
+        if (script is not null)
+        {
+            // The window stays open after the script unless the script quits; scripted checks end with "quit".
+            Script = AutomationRunner.Attach(Runtime, script, quitWhenDone: false);
+        }
+
+        configure?.Invoke(Runtime);
+    }
+
+    public AppOptions Options { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public DeviceScreen Screen { get; }
+
+    public UiSystem Ui { get; }
+
+    public AutomationRunner? Script { get; }
+
+    public ILog Log { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>0 unless something (a failed script) marked the run as failed.</summary>
+    public int ExitCode { get; set; }
+
+    internal TextureCache Textures => _renderer.Textures;
+
+    internal RaylibTextMeasurer TextMeasurer => _renderer.Measurer;
+
+    /// <summary>The window size for a device: its portrait shape, <see cref="DefaultWindowHeight"/> pixels tall.</summary>
+    public static (int Width, int Height) DefaultWindowSize(DeviceProfile device)
+    {
+        int height = DefaultWindowHeight;
+        int width = (int)MathF.Round(device.Width * (height / (float)device.Height));
+        return (width, height);
+    }
+
+    /// <summary>Runs until the game quits or the window is closed; returns the process exit code.</summary>
+    public int Run()
+    {
+        while (!Runtime.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("Window closed.");
+                Runtime.Quit();
+                break;
+            }
+
+            RunFrame();
+        }
+
+        return Math.Max(ExitCode, Script?.ExitCode ?? 0);
+    }
+
+    /// <summary>One frame: input, the runtime's step, drawing, screenshots, swap.</summary>
+    public void RunFrame()
+    {
+        TrackWindow();
+        _input.Poll(Runtime.Input, Screen.Height);
+        Runtime.Step();
+        _audio.Update();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(s_background);
+        _drawList.Clear();
+        BuildDrawList(_drawList);
+        _renderer.Render(_drawList, Raylib.GetScreenHeight());
+        _capture.ServePending();
+        Raylib.EndDrawing();
+        _renderer.EndFrame();
+        _fixedClock?.Advance();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (!Runtime.QuitRequested)
+        {
+            Runtime.Quit();
+        }
+
+        _renderer.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+        (Runtime.Services.Http as IDisposable)?.Dispose();
+        _fileLog?.Dispose();
+    }
+
+    private static void OpenWindow(int width, int height, ILog log)
+    {
+        // raylib's own chatter stays out of the log; warnings such as shader compile errors still reach stderr.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 display). Try --headless.");
+        }
+
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(160, 240);
+
+        // Escape is the back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}.");
+    }
+
+    private void BuildDrawList(DrawList list) => Ui.BuildDrawList(list);
+
+    private void TrackWindow()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
+        {
+            Screen.Resize(w, h);
+            Log.Info($"Window resized to {w}x{h}.");
+        }
+
+        // A minimised window is the desktop's "sent to the background".
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Runtime.SetPaused(minimized);
+        }
+    }
+}

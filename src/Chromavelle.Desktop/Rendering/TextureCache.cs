@@ -1,0 +1,156 @@
+using Chromavelle.Engine.Graphics;
+using Raylib_cs;
+using EngineTexture = Chromavelle.Engine.Graphics.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Chromavelle.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures, keyed by texture id. A copy is made on first use with the whole texture;
+/// after that only the rectangles the texture queues with Apply() are sent. Copies are freed once their texture
+/// is destroyed or collected, so the cache never keeps a texture alive.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<int, Entry> _entries = [];
+    private readonly List<int> _dead = [];
+    private Color32[] _staging = [];
+
+    public int Count => _entries.Count;
+
+    /// <summary>Pixels sent to the GPU since the cache was made; tests and measurements read it.</summary>
+    public long UploadedPixels { get; private set; }
+
+    /// <summary>Sub-rectangle uploads since the cache was made (first uploads not included).</summary>
+    public int PartialUploads { get; private set; }
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, uploading what changed since the last frame.</summary>
+    public GpuTexture Get(EngineTexture texture)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var entry))
+        {
+            entry = Create(texture);
+            _entries.Add(texture.Id, entry);
+        }
+        else if (texture.TryTakeUpload(out var rect))
+        {
+            Upload(entry.Gpu, texture, rect);
+        }
+
+        if (entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
+        {
+            ApplySampling(entry, texture);
+        }
+
+        return entry.Gpu;
+    }
+
+    /// <summary>Frees the copies of destroyed or collected textures; the host calls it once a frame.</summary>
+    public void Sweep()
+    {
+        foreach (var (id, entry) in _entries)
+        {
+            if (!entry.Owner.TryGetTarget(out var texture) || texture.IsDestroyed)
+            {
+                _dead.Add(id);
+            }
+        }
+
+        foreach (var id in _dead)
+        {
+            Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+            _entries.Remove(id);
+        }
+
+        _dead.Clear();
+    }
+
+    public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture.Id);
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Rlgl.UnloadTexture(entry.Gpu.Id);
+        }
+
+        _entries.Clear();
+    }
+
+    private unsafe Entry Create(EngineTexture texture)
+    {
+        uint id;
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        // The whole texture went up, so whatever was queued is already on the GPU.
+        texture.TryTakeUpload(out _);
+        UploadedPixels += (long)texture.Width * texture.Height;
+        var entry = new Entry(new WeakReference<EngineTexture>(texture), new GpuTexture
+        {
+            Id = id,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        });
+        ApplySampling(entry, texture);
+        return entry;
+    }
+
+    private unsafe void Upload(GpuTexture gpu, EngineTexture texture, RectInt rect)
+    {
+        var pixels = texture.Pixels;
+        ReadOnlySpan<Color32> block;
+        if (rect.X == 0 && rect.Width == texture.Width)
+        {
+            // Full-width rows are contiguous in the texture already.
+            block = pixels.Slice(rect.Y * texture.Width, rect.Width * rect.Height);
+        }
+        else
+        {
+            int count = rect.Width * rect.Height;
+            if (_staging.Length < count)
+            {
+                _staging = new Color32[Math.Max(count, _staging.Length * 2)];
+            }
+
+            for (int row = 0; row < rect.Height; row++)
+            {
+                pixels.Slice(((rect.Y + row) * texture.Width) + rect.X, rect.Width).CopyTo(_staging.AsSpan(row * rect.Width, rect.Width));
+            }
+
+            block = _staging.AsSpan(0, count);
+        }
+
+        // Row 0 of an engine texture is its bottom row and also the first row GL stores, so rows go up unflipped.
+        fixed (Color32* p = block)
+        {
+            Raylib.UpdateTextureRec(gpu, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
+        }
+
+        UploadedPixels += rect.Area;
+        PartialUploads++;
+    }
+
+    private static void ApplySampling(Entry entry, EngineTexture texture)
+    {
+        Raylib.SetTextureFilter(entry.Gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(entry.Gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        entry.Filter = texture.Filter;
+        entry.Wrap = texture.Wrap;
+    }
+
+    private sealed class Entry(WeakReference<EngineTexture> owner, GpuTexture gpu)
+    {
+        public WeakReference<EngineTexture> Owner { get; } = owner;
+
+        public GpuTexture Gpu { get; } = gpu;
+
+        public FilterMode Filter { get; set; } = (FilterMode)(-1);
+
+        public WrapMode Wrap { get; set; } = (WrapMode)(-1);
+    }
+}

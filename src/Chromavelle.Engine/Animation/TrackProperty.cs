@@ -1,0 +1,11 @@
+namespace Chromavelle.Engine.Animation;
+
+internal enum TrackProperty
+{
+    Position,
+    Scale,
+    Rotation,
+    Alpha,
+    Color,
+    Custom,
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Chromavelle.Engine.Automation;
+using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.Dialogs;
+
+namespace Chromavelle.Game.Coloring;
+
+/// <summary>What scripted runs and tests see of the coloring screen, and how they aim taps at picture pixels.</summary>
+public partial class GameController : IStateProvider, ITextureTapMapper
+{
+    public const string STATE_NAME = "coloring";
+
+    public string StateName => STATE_NAME;
+
+    public JsonObject CaptureState()
+    {
+        var palette = new JsonArray();
+        foreach (var uiColor in uiColors)
+        {
+            palette.Add(new JsonObject
+            {
+                ["index"] = uiColor.colorData.index,
+                ["finished"] = uiColor.finishedItem,
+                ["total"] = uiColor.totalItem,
+                ["hasButton"] = uiColor.colorGameObject is { IsDestroyed: false },
+            });
+        }
+
+        return new JsonObject
+        {
+            ["screen"] = "coloring",
+            ["itemID"] = currentGameData?.itemID,
+            ["version"] = currentGameData?.version,
+            ["gamePlaying"] = gamePlaying,
+            ["completed"] = pictureCompleted,
+            ["selectedColor"] = currentSelectedColor?.colorData.index,
+            ["palette"] = palette,
+            ["paletteButtons"] = CountPaletteButtons(),
+            ["finishedPieces"] = listFinishedPiece.Count,
+            ["totalColorFinished"] = totalColorFinished,
+            ["labels"] = CountLabels(),
+            ["scale"] = uiZoomImage?.Node.LocalScale.X,
+            ["loadError"] = LoadError,
+            ["dialogVisible"] = DialogManager.IsDialogVisible(),
+            ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
+        };
+    }
+
+    public Vector2? TextureToScreen(float x, float y)
+    {
+        if (hintLayer is null)
+        {
+            return null;
+        }
+
+        var screen = hintLayer.Node.LocalToScreen(new Vector2(x - DEFAULT_HALF_IMAGE_SIZE, y - DEFAULT_HALF_IMAGE_SIZE));
+        var display = Runtime.Services.Screen;
+        if (screen.X < 0f || screen.Y < 0f || screen.X >= display.Width || screen.Y >= display.Height)
+        {
+            return null;
+        }
+
+        if (pnlTouchZone is not null && (!pnlTouchZone.ScreenToLocal(screen, out var local) || !pnlTouchZone.Rect.Contains(local)))
+        {
+            return null;
+        }
+
+        return screen;
+    }
+
+    public int CountPaletteButtons()
+    {
+        int count = 0;
+        foreach (var uiColor in uiColors)
+        {
+            if (uiColor.colorGameObject is { IsDestroyed: false })
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private int CountLabels()
+    {
+        int count = 0;
+        foreach (var uiColor in uiColors)
+        {
+            foreach (var region in uiColor.uiTextRegions)
+            {
+                if (region.textGameObject is { IsDestroyed: false } label && label.ActiveSelf)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private void RegisterAutomation()
+    {
+        Runtime.Automation.Register(this);
+        Runtime.Automation.TextureTapMapper = this;
+    }
+
+    private void UnregisterAutomation()
+    {
+        if (Node.Scene is null)
+        {
+            return;
+        }
+
+        Runtime.Automation.Unregister(this);
+        Runtime.Automation.ClearTextureTapMapper(this);
+    }
+}

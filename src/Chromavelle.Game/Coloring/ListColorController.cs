@@ -1,0 +1,161 @@
+using System.Numerics;
+using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.Tasks;
+using Chromavelle.Engine.UI;
+
+namespace Chromavelle.Game.Coloring;
+
+/// <summary>
+/// The palette strip. While scrolling it hides buttons well outside the strip, which keeps long palettes cheap to
+/// draw; the layout group is switched off meanwhile so hiding a button does not shift the others.
+/// </summary>
+public sealed class ListColorController : Component
+{
+    private const int CullingMinItems = 7;
+
+    public List<Node> items = [];
+    public bool suspendLayout;
+
+    private ScrollView? _scrollRect;
+    private ContentSizeFitter? _contentSizeFitter;
+    private HorizontalLayoutGroup? _horizontalLayoutGroup;
+    private float _disableMarginX;
+    private bool _listening;
+
+    public ScrollView? ScrollRect => _scrollRect;
+
+    public float DisableMarginX => _disableMarginX;
+
+    public bool IsListeningToScroll => _listening;
+
+    protected override void Awake() => FindParts();
+
+    public void Init()
+    {
+        FindParts();
+        var content = _scrollRect?.Content;
+        float firstWidth = content is { Children.Count: > 0 } ? content.Children[0].Size.X : 0f;
+        _disableMarginX = firstWidth + (0.5f * Node.Size.X);
+        items.Clear();
+        if (content is not null)
+        {
+            foreach (var child in content.Children)
+            {
+                items.Add(child);
+            }
+        }
+
+        StartTask(AsyncFreezeLayout(), "ListColorController.Init");
+    }
+
+    public void OnScroll(Vector2 position)
+    {
+        if (suspendLayout)
+        {
+            return;
+        }
+
+        foreach (var item in items)
+        {
+            var screen = item.LocalToScreen(Vector2.Zero);
+            Node.ScreenToLocal(screen, out var local);
+            item.SetActive(local.X >= -_disableMarginX && local.X <= _disableMarginX);
+        }
+    }
+
+    public void DestroyItem(Node button)
+    {
+        suspendLayout = true;
+        int index = items.IndexOf(button);
+        if (index < 0)
+        {
+            suspendLayout = false;
+            return;
+        }
+
+        items.RemoveAt(index);
+        button.Destroy();
+        StartTask(AsyncCloseGap(), "ListColorController.DestroyItem");
+    }
+
+    public void DisableScroll()
+    {
+        suspendLayout = true;
+        SetLayoutEnabled(true);
+        StopListening();
+    }
+
+    public void Clean()
+    {
+        items.Clear();
+        DisableScroll();
+    }
+
+    private IEnumerator<Wait> AsyncFreezeLayout()
+    {
+        yield return Wait.NextFrame;
+        SetLayoutEnabled(false);
+        StartListening();
+    }
+
+    private IEnumerator<Wait> AsyncCloseGap()
+    {
+        yield return Wait.Seconds(0.1);
+        foreach (var item in items)
+        {
+            item.SetActive(true);
+        }
+
+        SetLayoutEnabled(true);
+        yield return Wait.NextFrame;
+        if (items.Count < CullingMinItems)
+        {
+            StopListening();
+        }
+        else
+        {
+            SetLayoutEnabled(false);
+        }
+
+        suspendLayout = false;
+    }
+
+    private void FindParts()
+    {
+        _scrollRect ??= Node.GetComponent<ScrollView>();
+        var content = _scrollRect?.Content;
+        _contentSizeFitter ??= content?.GetComponent<ContentSizeFitter>();
+        _horizontalLayoutGroup ??= content?.GetComponent<HorizontalLayoutGroup>();
+    }
+
+    private void SetLayoutEnabled(bool enabled)
+    {
+        if (_contentSizeFitter is not null)
+        {
+            _contentSizeFitter.Enabled = enabled;
+        }
+
+        if (_horizontalLayoutGroup is not null)
+        {
+            _horizontalLayoutGroup.Enabled = enabled;
+        }
+    }
+
+    private void StartListening()
+    {
+        if (_scrollRect is not null && !_listening)
+        {
+            _scrollRect.OnValueChanged += OnScroll;
+            _listening = true;
+        }
+    }
+
+    private void StopListening()
+    {
+        if (_scrollRect is not null && _listening)
+        {
+            _scrollRect.OnValueChanged -= OnScroll;
+            _listening = false;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Chromavelle.Engine.Animation;
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.UI;
+using Chromavelle.Game.Home;
+using Chromavelle.Game.Services.Dialogs;
+
+namespace Chromavelle.Game.Screens;
+
+/// <summary>The overlays every screen carries: the touch-blocking cover and the dialog manager with its dialogs.</summary>
+public static class ScreenParts
+{
+    private static readonly Color s_ink = new(0.2f, 0.2f, 0.25f, 1f);
+
+    /// <summary>A full-screen cover, clear and letting input through until a screen fades it in.</summary>
+    public static PanelBlockTouchController BuildCover(Node root, Color color)
+    {
+        var node = Stretched(root, "PanelBlockTouch");
+        node.AddComponent<Image>().Color = color;
+        var group = node.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        return node.AddComponent<PanelBlockTouchController>();
+    }
+
+    /// <summary>
+    /// The screen's dialogs. When <paramref name="onLeave"/> is given, the error dialog gets a second button beside
+    /// its action that leaves the screen, so a picture that cannot be loaded never traps the user.
+    /// </summary>
+    public static DialogManager BuildDialogs(Node root, Action? onLeave = null)
+    {
+        var manager = DialogPrefabBuilder.Build(root);
+        if (onLeave is not null && manager.errorDialog is { } error)
+        {
+            if (error.Find("ButtonAction") is { } action)
+            {
+                action.Place(new Vector2(0.5f, 0f), new Vector2(190f, 110f), new Vector2(340f, 120f));
+            }
+
+            var leave = error.CreateChild("ButtonLeave");
+            leave.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 110f), new Vector2(340f, 120f));
+            leave.AddComponent<Image>().Color = new Color(0.85f, 0.85f, 0.88f, 1f);
+            leave.AddComponent<Button>().OnClick += onLeave;
+            var title = leave.CreateChild("Title");
+            title.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 110f));
+            var text = title.AddComponent<Text>();
+            text.Value = "Back";
+            text.FontSize = 48f;
+            text.Color = s_ink;
+            text.RaycastTarget = false;
+        }
+
+        return manager;
+    }
+
+    /// <summary>True while the error dialog is up, for tests and state dumps.</summary>
+    public static bool IsErrorDialogShown(DialogManager? manager) =>
+        manager?.errorDialog?.GetComponent<StateAnimator>() is { } a && a.GetInteger(DialogManager.DialogStateParameter) == DialogManager.StateShown;
+
+    private static Node Stretched(Node parent, string name)
+    {
+        var node = parent.CreateChild(name);
+        node.Stretch();
+        return node;
+    }
+}

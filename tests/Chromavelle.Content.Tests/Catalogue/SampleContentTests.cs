@@ -1,0 +1,169 @@
+using Chromavelle.Content.Catalogue;
+
+namespace Chromavelle.Content.Tests.Catalogue;
+
+public sealed class SampleContentTests : IDisposable
+{
+    private static readonly DateOnly Today = new(2026, 12, 23);
+    private readonly TestFolder _cache = new();
+    private readonly FakePictureSource _source = new();
+
+    public void Dispose() => _cache.Dispose();
+
+    [Fact]
+    public async Task EnsureBuilt_SecondCall_ReusesFolderWithoutBuilding()
+    {
+        var first = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(first, ContentPaths.Categories));
+        var second = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+        Assert.Equal(first, second);
+        Assert.Equal(1, _source.Builds);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(second, ContentPaths.Categories)));
+        Assert.True(File.Exists(Path.Combine(first, ContentPaths.Daily)));
+        Assert.StartsWith(ContentBase.Placeholder, new ContentFolder(first, ContentBase.Placeholder).Read<Game.Picture.CategoryList>(ContentPaths.Categories).dataList[0].requestUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_NextDays_NewDocumentsSamePicturesOldDaysRemoved()
+    {
+        var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
+        var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(2), _source);
+
+        Assert.Equal(1, _source.Builds);
+        Assert.Equal(3, new[] { day1, day2, day3 }.Distinct().Count());
+        Assert.False(Directory.Exists(day1));
+        Assert.True(Directory.Exists(day2));
+        Assert.Equal(
+            File.ReadAllBytes(Path.Combine(day2, "pictures", "cat", "piece")),
+            File.ReadAllBytes(Path.Combine(day3, "pictures", "cat", "piece")));
+        Assert.Equal(SampleContent.ContentFolder(_cache.Path, Today.AddDays(2), _source), day3);
+    }
+
+    public static TheoryData<string> Damage() => new()
+    {
+        "truncate-picture",
+        "change-document",
+        "delete-document",
+        "delete-manifest",
+        "garble-manifest",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task EnsureBuilt_DamagedDayFolder_RebuiltFromPictures(string damage)
+    {
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var reference = _cache.Sub("reference");
+        CopyTree(root, reference);
+        switch (damage)
+        {
+            case "truncate-picture":
+                File.WriteAllBytes(Path.Combine(root, "pictures", "owl", "map"), [1, 2]);
+                break;
+            case "change-document":
+                File.WriteAllText(Path.Combine(root, ContentPaths.Categories), "{\"dataList\":[]}");
+                break;
+            case "delete-document":
+                File.Delete(Path.Combine(root, ContentPaths.Pages));
+                break;
+            case "delete-manifest":
+                File.Delete(Path.Combine(root, ContentPaths.Manifest));
+                break;
+            case "garble-manifest":
+                File.WriteAllText(Path.Combine(root, ContentPaths.Manifest), "{\"files\":[");
+                break;
+        }
+
+        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+        Assert.Equal(root, again);
+        Assert.Equal(1, _source.Builds);
+        CatalogueBuildTests.AssertSameFiles(reference, again);
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_DamagedPictureStore_PicturesBuiltAgain()
+    {
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var store = Path.Combine(Path.GetDirectoryName(root)!, "pictures");
+        File.WriteAllBytes(Path.Combine(store, "pictures", "cat", "image"), []);
+        File.Delete(Path.Combine(root, ContentPaths.Manifest));
+
+        await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+        Assert.Equal(2, _source.Builds);
+        Assert.NotEmpty(File.ReadAllBytes(Path.Combine(store, "pictures", "cat", "image")));
+        Assert.NotEmpty(File.ReadAllBytes(Path.Combine(root, "pictures", "cat", "image")));
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_InterruptedEarlierBuild_LeftoversIgnoredAndFolderCompleted()
+    {
+        // What a crash mid-build leaves: a half-written temporary folder and a day folder without its manifest.
+        var root = SampleContent.ContentFolder(_cache.Path, Today, _source);
+        var versionDir = Path.GetDirectoryName(root)!;
+        Directory.CreateDirectory(Path.Combine(versionDir, ".day-crashed.tmp"));
+        File.WriteAllText(Path.Combine(versionDir, ".day-crashed.tmp", "half.json"), "{");
+        Directory.CreateDirectory(Path.Combine(root, "catalogue"));
+        File.WriteAllText(Path.Combine(root, ContentPaths.Categories), "{\"dataList\":[");
+
+        var built = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+        Assert.Equal(root, built);
+        Assert.NotEmpty(new ContentFolder(built, ContentBase.Placeholder).Read<Game.Picture.CategoryList>(ContentPaths.Categories).dataList);
+        Assert.True(File.Exists(Path.Combine(built, ContentPaths.Manifest)));
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_PictureSourceChanged_NewVersionFolderOldOneRemoved()
+    {
+        var old = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var newer = new FakePictureSource("fake-2");
+
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, newer);
+
+        Assert.NotEqual(old, root);
+        Assert.Equal(1, newer.Builds);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(old)));
+        Assert.Single(Directory.GetDirectories(_cache.Path));
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_CancelledWhilePicturesAreBuilt_NothingLeftBehind()
+    {
+        using var cancel = new CancellationTokenSource();
+        var source = new CancellingSource(_source, cancel);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, Today, source, null, cancel.Token));
+
+        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, Today, source))!;
+        Assert.Empty(Directory.GetDirectories(versionDir));
+        Assert.Equal(1, _source.Builds);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Writes the pictures, then is cancelled before it can report them.</summary>
+    private sealed class CancellingSource(FakePictureSource inner, CancellationTokenSource cancel) : IPictureSource
+    {
+        public string CacheKey => inner.CacheKey;
+
+        public IReadOnlyList<CataloguePicture> Build(string contentRoot, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+        {
+            var pictures = inner.Build(contentRoot, progress, cancellationToken);
+            cancel.Cancel();
+            cancellationToken.ThrowIfCancellationRequested();
+            return pictures;
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using Chromavelle.Content.Tests.Tools;
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Picture;
+using Chromavelle.Game.Tools.Inspection;
+using Chromavelle.Studio;
+
+namespace Chromavelle.Content.Tests.Pictures;
+
+[Collection(BuiltPicturesCollection.Name)]
+public class PictureInspectorTests(BuiltPicturesFixture built)
+{
+    private const string WallPicture = "tulip-garden";
+    private const string MapPicture = "night-owl";
+
+    public static TheoryData<string, string, string> Corruptions => new()
+    {
+        { WallPicture, "duplicate-index", "used twice" },
+        { WallPicture, "label-on-wall", "on a wall" },
+        { WallPicture, "two-labels-one-region", "same area" },
+        { WallPicture, "label-too-big", "outside the region" },
+        { WallPicture, "missing-row", "has no map entry but a region crosses it" },
+        { WallPicture, "truncated-piece", "cannot be read" },
+        { MapPicture, "stray-colour", "no region's code" },
+        { MapPicture, "shared-code", "share the code" },
+        { MapPicture, "code-out-of-range", "outside its colour" },
+        { MapPicture, "label-outside-region", "holds no pixel of the region" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void Inspect_CorruptedPicture_FailsWithReason(string picture, string corruption, string expected)
+    {
+        using var copy = CopyOf(picture);
+        Corrupt(copy.Path, corruption);
+
+        var report = PictureInspector.Inspect(PictureFiles.InFolder(copy.Path));
+
+        Assert.False(report.Passed);
+        Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task InspectCommand_ExitCodeFollowsResult()
+    {
+        using var copy = CopyOf(WallPicture);
+        var output = new StringWriter();
+
+        int good = await StudioApp.RunAsync(["inspect", built.FolderOf(WallPicture), built.FolderOf(MapPicture)], output, TextWriter.Null);
+        Corrupt(copy.Path, "label-on-wall");
+        int bad = await StudioApp.RunAsync(["inspect", copy.Path], output, TextWriter.Null);
+        int missing = await StudioApp.RunAsync(["inspect", Path.Combine(copy.Path, "nothing-here")], output, TextWriter.Null);
+
+        Assert.Equal(0, good);
+        Assert.Equal(1, bad);
+        Assert.NotEqual(0, missing);
+        Assert.Contains("2 of 2 pictures passed", output.ToString());
+        Assert.Contains("FAILED", output.ToString());
+    }
+
+    [Fact]
+    public void Inspect_AppDataNames_AreFoundToo()
+    {
+        using var folder = new TempFolder();
+        string source = built.FolderOf(MapPicture);
+        File.Copy(Path.Combine(source, "piece.gz"), folder.File("getmicrosoft_77"));
+        File.Copy(Path.Combine(source, "map.png"), folder.File("getgoogle_77"));
+        File.Copy(Path.Combine(source, "image.png"), folder.File("image_77"));
+        File.Copy(Path.Combine(source, "origin.png"), folder.File("origin_77"));
+
+        var report = PictureInspector.Inspect(PictureFiles.InFolder(folder.Path));
+
+        Assert.True(report.Passed, string.Join(Environment.NewLine, report.Errors));
+        Assert.Equal(2, report.Version);
+        Assert.Equal(["image", "map", "origin", "piece"], report.FileSizes.Keys);
+    }
+
+    private TempFolder CopyOf(string picture)
+    {
+        var copy = new TempFolder();
+        foreach (string file in Directory.GetFiles(built.FolderOf(picture)))
+        {
+            File.Copy(file, copy.File(Path.GetFileName(file)));
+        }
+
+        return copy;
+    }
+
+    private static void Corrupt(string folder, string corruption)
+    {
+        string piecePath = Path.Combine(folder, "piece.gz");
+        var piece = JsonDocs.Read<ColorDataList>(Util.ReadCompressFile(piecePath));
+        var shared = piece.colors.First(c => c.regions.Count >= 2);
+        var first = shared.regions[0];
+        var second = shared.regions[1];
+        switch (corruption)
+        {
+            case "duplicate-index":
+                second.index = first.index;
+                break;
+            case "label-on-wall":
+                (first.x, first.y, first.width, first.height) = (0, 0, 1, 1);
+                break;
+            case "two-labels-one-region":
+                (second.x, second.y, second.width, second.height) = (first.x, first.y, first.width, first.height);
+                break;
+            case "label-too-big":
+                first.x = Math.Max(0, first.x - 300);
+                first.width += 600;
+                first.width = Math.Min(first.width, 2048 - first.x);
+                break;
+            case "missing-row":
+                RemoveMiddleRow(Path.Combine(folder, "map.gz"));
+                return;
+            case "truncated-piece":
+                var bytes = File.ReadAllBytes(piecePath);
+                File.WriteAllBytes(piecePath, bytes[..(bytes.Length / 2)]);
+                return;
+            case "stray-colour":
+                PaintMap(Path.Combine(folder, "map.png"), new Color32(1, 2, 3, 255));
+                return;
+            case "shared-code":
+                (second.r, second.g, second.b) = (first.r, first.g, first.b);
+                break;
+            case "code-out-of-range":
+                first.r += 1;
+                break;
+            case "label-outside-region":
+                (first.x, first.y, first.width, first.height) = (0, 0, 1, 1);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(corruption));
+        }
+
+        Util.WriteCompressFile(piecePath, JsonDocs.WriteBytes(piece));
+    }
+
+    private static void RemoveMiddleRow(string mapPath)
+    {
+        var walls = JsonDocs.Read<Walls>(Util.ReadCompressFile(mapPath));
+        Assert.Equal(1, walls.walls.RemoveAll(w => w.row == 1024));
+        Util.WriteCompressFile(mapPath, JsonDocs.WriteBytes(walls));
+    }
+
+    private static void PaintMap(string mapPath, Color32 color)
+    {
+        var map = ImageCodec.Decode(File.ReadAllBytes(mapPath));
+        map.FillSpan(900, 1000, 40, color);
+        File.WriteAllBytes(mapPath, ImageCodec.EncodePng(map, 1));
+    }
+}

@@ -1,0 +1,76 @@
+using Chromavelle.Desktop.Tests.Support;
+using Chromavelle.Engine.Graphics;
+
+namespace Chromavelle.Desktop.Tests.Window;
+
+/// <summary>The built executable's behaviour at its edges: no display, headless runs, bad options.</summary>
+public sealed class ExecutableTests
+{
+    private static readonly Dictionary<string, string?> s_noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Window_NoDisplay_SaysWhatIsMissingAndExitsNonZero()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..8]);
+        var result = AppProcess.Run(["--frames", "5", "--data-dir", dataDir], s_noDisplay);
+
+        // 3 is the host's own answer; a native crash would be a signal (134, 139) instead.
+        Assert.True(result.ExitCode == Launcher.ExitNoDisplay, result.ToString());
+        Assert.Contains("DISPLAY", result.Stderr);
+        Assert.Contains("--headless", result.Stderr);
+        Assert.Contains("xvfb-run", result.Stderr);
+    }
+
+    [Fact]
+    public void Window_DisplayThatDoesNotAnswer_SaysSoInsteadOfCrashing()
+    {
+        var result = AppProcess.Run(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == Launcher.ExitNoDisplay, result.ToString());
+        Assert.Contains("':987'", result.Stderr);
+    }
+
+    [WindowFact]
+    public void Game_InAWindow_StartsDrawsAndQuitsAfterTheFrames()
+    {
+        var dir = TestOutput.For(nameof(ExecutableTests));
+        var capture = Path.Combine(dir, "game.png");
+        var result = AppProcess.Run(["--frames", "30", "--fixed-frame-time", "0.0166667", "--data-dir", Path.Combine(dir, "data"), "--screenshot", "30:" + capture]);
+        File.WriteAllText(Path.Combine(dir, "output.txt"), result.ToString());
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PixelImage.Load(capture);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var background = image.GetPixel32(2, 2);
+        Assert.True(PixelImage.CountNot(image, new RectInt(0, 0, 540, 960), background) > 1000, "the game drew nothing");
+    }
+
+    [Fact]
+    public void Headless_NoDisplay_RunsTheFramesAndExitsZero()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var result = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dataDir], s_noDisplay);
+
+            Assert.True(result.ExitCode == 0, result.ToString());
+            Assert.DoesNotContain("raylib", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--bogus")]
+    [InlineData("--screenshot", "nocolon")]
+    public void Options_Invalid_ExitWithUsageError(params string[] args)
+    {
+        var result = AppProcess.Run(args, s_noDisplay);
+
+        Assert.True(result.ExitCode == Launcher.ExitBadOptions, result.ToString());
+        Assert.NotEmpty(result.Stderr.Trim());
+    }
+}

@@ -1,0 +1,249 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Canvas;
+using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Tests.Coloring;
+
+[Collection(ColoringCollection.Name)]
+public sealed class ColoringLoadTests
+{
+    [Theory]
+    [InlineData(1, new[] { "piece", "map", "image.png" })]
+    [InlineData(2, new[] { "piece", "map", "image.png", "origin.png" })]
+    public void Open_NoFilesStored_DownloadsEachInOrderAndStoresItUnchanged(int version, string[] expected)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(41, version, 4, 3, 3);
+        var data = h.Serve(picture);
+
+        var controller = h.Open(data);
+
+        Assert.Null(controller.LoadError);
+        Assert.True(controller.gamePlaying);
+        Assert.Equal(expected.Select(f => $"{h.BaseUrl}pictures/41/{f}"), h.Http.Requests);
+        foreach (var (name, bytes) in picture.StoredFiles())
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(h.DataPath(name)));
+        }
+    }
+
+    [Fact]
+    public void Open_FilesAlreadyStored_MakesNoRequest()
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(42, 2, 4, 3, 3));
+
+        var controller = h.Open(data);
+
+        Assert.True(controller.gamePlaying);
+        Assert.Empty(h.Http.Requests);
+    }
+
+    [Fact]
+    public void Open_WallListWith120Regions_BuildsTexturesOverThreeFrames()
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(43, 1, 12, 10, 4));
+        h.StartOpen(data);
+
+        var perFrame = new List<int>();
+        int last = 0;
+        h.Host.StepUntil(
+            () =>
+            {
+                var c = GameController.instance!;
+                if (c.loadedRegionCount != last)
+                {
+                    perFrame.Add(c.loadedRegionCount - last);
+                    last = c.loadedRegionCount;
+                }
+
+                return c.gamePlaying;
+            },
+            2000);
+
+        Assert.Equal(new[] { 50, 50, 20 }, perFrame);
+    }
+
+    [Fact]
+    public void Open_PiecesCoverEveryRegion_OpensCompletedWithoutPaletteOrLabels()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(44, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (_, _) => true);
+
+        var controller = h.Open(data);
+        h.Host.Step(5);
+
+        Assert.True(controller.pictureCompleted);
+        Assert.False(controller.gamePlaying);
+        Assert.Equal(3, controller.totalColorFinished);
+        Assert.Equal(0, controller.CountPaletteButtons());
+        Assert.Empty(controller.scrollColorList!.Children);
+        Assert.Empty(controller.textLayer!.Children);
+        Assert.True(controller.pnlCompleted!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Open_ColourPaintedEarlier_GetsNoButtonAndTheFirstButtonIsTheNextColour()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(45, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (i, j) => picture.ColorOf(i, j) == 0 || (i == 1 && j == 0));
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Null(controller.uiColors[0].colorGameObject);
+        Assert.Equal(1, controller.totalColorFinished);
+        Assert.Equal(2, controller.CountPaletteButtons());
+        Assert.Same(controller.uiColors[1].colorGameObject, controller.scrollColorList!.Children[0]);
+        Assert.Same(controller.uiColors[1], controller.currentSelectedColor);
+        Assert.Equal(1, controller.uiColors[1].finishedItem);
+
+        // Painted regions show in their colour; the others wait unpainted.
+        var (x, y) = picture.Centre(1, 0);
+        Assert.Equal(picture.PaintColor(1), controller.originMaskTexture!.GetPixel32(x, y));
+        (x, y) = picture.Centre(2, 0);
+        Assert.Equal(0, controller.originMaskTexture.GetPixel32(x, y).A);
+    }
+
+    [Fact]
+    public void Open_StartOver_IgnoresThePiecesFileAndLeavesItUntouched()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(46, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (i, _) => i < 2);
+        var before = File.ReadAllBytes(h.DataPath(data.GetFinishedPieceUrl()));
+
+        var controller = h.OpenAndPlay(data, startOver: true);
+
+        Assert.Empty(controller.listFinishedPiece);
+        Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
+        Assert.All(controller.uiColors, c => Assert.Equal(0, c.finishedItem));
+        Assert.Equal(3, controller.CountPaletteButtons());
+        Assert.DoesNotContain(controller.originMaskTexture!.Pixels.ToArray(), p => p.A != 0);
+        Assert.Equal(before, File.ReadAllBytes(h.DataPath(data.GetFinishedPieceUrl())));
+    }
+
+    [Theory]
+    [InlineData("piece")]
+    [InlineData("image.png")]
+    public void Open_DownloadFails_ShowsErrorWithRetryThatLoadsOnceTheFileIsBack(string missing)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(47, 1, 4, 3, 3);
+        var data = h.Serve(picture);
+        var path = $"pictures/47/{missing}";
+        var saved = h.ServedFile(path);
+        h.RemoveServedFile(path);
+
+        var controller = h.Open(data);
+        h.Host.RunFor(0.5);
+
+        Assert.Equal(GameController.MESSAGE_DOWNLOAD_FAILED, controller.LoadError);
+        Assert.False(controller.gamePlaying);
+        Assert.Empty(controller.uiColors);
+        Assert.True(DialogTestProbe.IsErrorDialogShown(h.Runtime));
+        Assert.Contains(h.Log.Lines, e => e.Contains("47") && e.Contains(missing == "piece" ? "getmicrosoft_47" : "image_47"));
+
+        h.ServeFile(path, saved);
+        DialogTestProbe.ClickErrorDialogButton(h.Runtime);
+        h.Host.StepUntil(() => controller.gamePlaying, 2000, "play after the retry");
+
+        Assert.Null(controller.LoadError);
+        Assert.Equal(3, controller.CountPaletteButtons());
+    }
+
+    [Theory]
+    [InlineData(1, "getmicrosoft_{0}")]
+    [InlineData(1, "getgoogle_{0}")]
+    [InlineData(2, "getgoogle_{0}")]
+    [InlineData(2, "origin_{0}")]
+    public void Open_StoredFileCorrupt_DiscardsItAndTheNextOpenDownloadsItAgain(int version, string pattern)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(48, version, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 48);
+        File.WriteAllBytes(h.DataPath(name), [0x1F, 0x8B, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18]);
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Empty(h.Http.Requests);
+
+        var second = h.Open(data);
+
+        Assert.NotSame(first, second);
+        Assert.True(second.gamePlaying);
+        Assert.Single(h.Http.Requests);
+        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Fact]
+    public void Open_RegionMapPicture_PaintedRegionsShowOriginColoursNeverBlack()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(49, 2, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (i, j) => i == 0 && j == 0);
+
+        var controller = h.OpenAndPlay(data);
+        int target = picture.ColorOf(1, 0);
+        if (controller.currentSelectedColor != controller.uiColors[target])
+        {
+            h.ClickPaletteButton(target);
+        }
+
+        var (x, y) = picture.Centre(1, 0);
+        h.TapPixel(x, y);
+
+        var material = controller.fillImage!.Material;
+        Assert.NotNull(material);
+        Assert.Equal(CompositeShaderReference.MaskShaderName, material.ShaderName);
+        Assert.Same(controller.originTexture, material.GetTexture(CompositeShaderReference.MainTex));
+        Assert.Same(controller.originMaskTexture, material.GetTexture(CompositeShaderReference.MaskTex));
+        foreach (var (ci, cj) in new[] { (0, 0), (1, 0) })
+        {
+            var (px, py) = picture.Centre(ci, cj);
+            var mask = controller.originMaskTexture!.GetPixel32(px, py);
+            var shown = CompositeShaderReference.Mask(controller.originTexture!.GetPixel32(px, py), mask);
+            Assert.Equal(255, mask.A);
+            Assert.Equal(picture.PaintColor(picture.ColorOf(ci, cj)), shown);
+        }
+
+        // Wherever the painted layer shows anything, it is the origin's colour, never the mask's black.
+        var maskPixels = controller.originMaskTexture!.Pixels;
+        var origin = controller.originTexture!.Pixels;
+        for (int i = 0; i < maskPixels.Length; i += 97)
+        {
+            var shown = CompositeShaderReference.Mask(origin[i], maskPixels[i]);
+            Assert.True(shown.A == 0 || shown == origin[i]);
+            Assert.NotEqual(Color32.Black, shown);
+        }
+    }
+
+    internal static void WritePieces(ColoringHarness h, GridPicture picture, Func<int, int, bool> painted)
+    {
+        var list = new FinishedPieceDataList();
+        for (int j = 0; j < picture.Rows; j++)
+        {
+            for (int i = 0; i < picture.Columns; i++)
+            {
+                if (painted(i, j))
+                {
+                    var (x, y) = picture.Centre(i, j);
+                    list.dataList.Add(FinishedPiece.CreatePiece(picture.RegionIndex(i, j), x, y));
+                }
+            }
+        }
+
+        File.WriteAllText(h.DataPath(GameData.GetFinishedPieceUrl(picture.ItemId)), JsonDocs.Write(list));
+    }
+}

@@ -1,0 +1,76 @@
+using Chromavelle.Engine.UI;
+using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Picture;
+using Chromavelle.Game.Screens;
+
+namespace Chromavelle.Game.Tests.Coloring;
+
+[Collection(ColoringCollection.Name)]
+public sealed class LaunchTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Launch_OpenItem_FindsThePictureInTheCatalogueAndOpensIt(bool replay)
+    {
+        var picture = new GridPicture(72, 1, 4, 3, 3);
+        string[] args = replay ? ["--open", "72", "--replay"] : ["--open", "72"];
+        using var h = new ColoringHarness(args, beforeStart: h =>
+        {
+            h.ServeCatalogue(new GridPicture(71, 1, 2, 2, 2), picture);
+            h.Store(picture);
+            ColoringLoadTests.WritePieces(h, picture, (i, _) => i == 0);
+        });
+
+        h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
+
+        var controller = h.Controller;
+        Assert.Equal(72, controller.currentGameData!.itemID);
+        Assert.Equal(replay, controller.skipFinished);
+        Assert.Equal(replay ? 0 : 3, controller.listFinishedPiece.Count);
+        Assert.Equal(h.BaseUrl + "catalogue/categories.json", h.Http.Requests[0]);
+    }
+
+    [Fact]
+    public void Launch_NoOpenItem_ShowsTheFirstCategoryAndAClickOpensThePicture()
+    {
+        using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(73, 1, 2, 2, 2), new GridPicture(74, 2, 2, 2, 2)));
+
+        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 2 }, 600, "the picture grid");
+        h.Host.RunFor(0.5);
+        var cell = PictureChooserController.instance!.gridContent!.Children[1];
+        h.Runtime.Click(cell);
+        h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
+
+        Assert.Equal(74, h.Controller.currentGameData!.itemID);
+        Assert.Equal(2, h.Controller.currentGameData.version);
+        Assert.Equal(2, GlobalData.ListGameData.Count);
+    }
+
+    [Fact]
+    public void Launch_UnknownItem_StaysOnThePictureChooser()
+    {
+        using var h = new ColoringHarness(["--open", "999"], beforeStart: h => h.ServeCatalogue(new GridPicture(75, 1, 2, 2, 2)));
+
+        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.RunFor(0.5);
+
+        Assert.Null(GameController.instance);
+        Assert.Contains(h.Log.Lines, l => l.Contains("999"));
+    }
+
+    [Fact]
+    public void Leave_BackButton_ReturnsToThePictureChooser()
+    {
+        using var h = new ColoringHarness(["--open", "76"], beforeStart: h => h.ServeCatalogue(new GridPicture(76, 1, 2, 2, 2)));
+        h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
+        h.Host.RunFor(1.0);
+        var mask = h.Controller.originMaskTexture!;
+
+        h.Runtime.Click(h.Controller.buttonBack!);
+        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+
+        Assert.Null(GameController.instance);
+        Assert.True(mask.IsDestroyed);
+    }
+}
