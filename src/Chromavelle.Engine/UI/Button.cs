@@ -10,6 +10,7 @@ namespace Chromavelle.Engine.UI;
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool _interactable = true;
+    private int _pressFinger = -1;
 
     public event Action? OnClick;
 
@@ -56,6 +57,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         }
 
         IsPressed = true;
+        _pressFinger = eventData.FingerId;
         UpdateTint();
         OnPointerDown?.Invoke();
     }
@@ -82,6 +84,18 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     protected internal override void Start() => UpdateTint();
 
+    // Groups above can change interactability at any time; the tint follows without them telling the button.
+    // A release that happened while the button was inactive never reached it, so the press is dropped here.
+    protected internal override void LateUpdate()
+    {
+        if (IsPressed && Runtime.GetSystem<UiSystem>()?.GetPointer(_pressFinger) is not { IsPressed: true })
+        {
+            IsPressed = false;
+        }
+
+        UpdateTint();
+    }
+
     private void UpdateTint()
     {
         if (Node is null)
@@ -95,6 +109,6 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
             return;
         }
 
-        target.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+        target.StateTint = !IsInteractable() ? DisabledTint : IsPressed ? PressedTint : Color.White;
     }
 }

@@ -244,6 +244,14 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         }
 
         AttachViewport();
+
+        // The release may have happened while this view was inactive and so never reached it.
+        if (_dragging && Runtime.GetSystem<UiSystem>()?.GetPointer(_dragFinger) is not { IsPressed: true })
+        {
+            _dragging = false;
+            _dragFinger = -1;
+        }
+
         float dt = Time.DeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         var velocity = Velocity;

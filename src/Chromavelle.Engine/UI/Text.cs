@@ -7,6 +7,11 @@ namespace Chromavelle.Engine.UI;
 /// <summary>A string drawn in the node's rectangle.</summary>
 public sealed class Text : Graphic
 {
+    private string? _measuredValue;
+    private float _measuredFontSize;
+    private ITextMeasurer? _measurer;
+    private Vector2 _measured;
+
     public Text()
     {
         Color = new Color(0.196f, 0.196f, 0.196f);
@@ -49,7 +54,16 @@ public sealed class Text : Graphic
 
     protected internal override bool TryGetPreferredSize(ITextMeasurer measurer, out Vector2 size)
     {
-        size = measurer.Measure(Value, FontSize);
+        // Layout asks every frame; a real font measure is worth keeping until the text or its size changes.
+        if (!ReferenceEquals(_measuredValue, Value) || _measuredFontSize != FontSize || !ReferenceEquals(_measurer, measurer))
+        {
+            _measuredValue = Value;
+            _measuredFontSize = FontSize;
+            _measurer = measurer;
+            _measured = measurer.Measure(Value, FontSize);
+        }
+
+        size = _measured;
         return true;
     }
 }

@@ -142,7 +142,8 @@ public sealed class GenDataController : Component
 
         try
         {
-            return JsonDocs.Read<PaintDataList>("{\"dataList\":" + text + "}");
+            var list = JsonDocs.Read<PaintDataList>("{\"dataList\":" + text + "}");
+            return list.dataList is null ? throw new JsonException("The file holds null instead of a list.") : list;
         }
         catch (JsonException ex)
         {

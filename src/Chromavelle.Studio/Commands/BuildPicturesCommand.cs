@@ -8,13 +8,14 @@ public sealed class BuildPicturesCommand : IStudioCommand
 {
     public string Name => "build-pictures";
 
-    public string Usage => "--output DIR [--only NAME[,NAME...]]";
+    public string Usage => "--output DIR [--only NAME[,NAME...]] [--jobs N]";
 
     public string Summary => "Build the sample pictures (line art, map, piece, origin, thumbnails).";
 
     public Task<int> RunAsync(CommandLine args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        args.AllowOnly("output", "only");
+        args.AllowOnly("output", "only", "jobs");
+        int jobs = args.GetInt("jobs", 0);
         string outputDir = args.Require("output");
         var watch = Stopwatch.StartNew();
         IReadOnlyList<SamplePictureInfo> built;
@@ -34,7 +35,7 @@ public sealed class BuildPicturesCommand : IStudioCommand
             else
             {
                 var progress = new SynchronousProgress(p => output.WriteLine($"[{p.Done}/{p.Total}] {p.Name}"));
-                built = SamplePictureBuilder.Build(outputDir, progress, cancellationToken);
+                built = SamplePictureBuilder.Build(outputDir, progress, cancellationToken, jobs);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -64,6 +64,21 @@ public class GenDataControllerTests
     }
 
     [Fact]
+    public void Generate_PointFields_AbsentAreZeroUnknownSkipped()
+    {
+        using var folder = new TempFolder();
+        folder.Write("a.txt", "\uFEFF[{\"Y\":3,\"note\":{\"X\":[9,9]}},{\"X\":4,\"x\":100}]");
+        folder.Write("PAINTDATA.txt", Colors(Region("a.txt", 4, 4, 0)));
+
+        var map = Run(folder);
+
+        var code = new Color32(4, 4, 0, 255);
+        Assert.Equal(code, map.GetPixel32(0, 2047 - 3));
+        Assert.Equal(code, map.GetPixel32(4, 2047));
+        Assert.Equal(2, map.Pixels.ToArray().Count(p => p.A != 0));
+    }
+
+    [Fact]
     public void Generate_OverlappingRegions_LaterRegionWins()
     {
         using var folder = new TempFolder();
@@ -116,6 +131,9 @@ public class GenDataControllerTests
     [Theory]
     [InlineData(null, "[]")]
     [InlineData("{\"dataList\":[]}", "[]")]
+    [InlineData("null", "[]")]
+    [InlineData("[null]", "[]")]
+    [InlineData("", "[]")]
     [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}", "[]")]
     [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"missing.txt\"}]}]", "[]")]
     [InlineData("[{\"PaintRegions\":[{\"PaintPointFile\":\"a.txt\"}]}]", "[{\"X\":1,\"Y\":2}")]

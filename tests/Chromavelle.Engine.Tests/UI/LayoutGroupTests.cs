@@ -105,9 +105,17 @@ public class LayoutGroupTests
         Assert.Equal(new Vector2(300, 20 + 250 + 16), content.Size);
         Assert.Equal(new Vector2(44, 10), label.Size);
 
-        f.Ui.TextMeasurer = new WideMeasurer();
+        var wide = new WideMeasurer();
+        f.Ui.TextMeasurer = wide;
+        f.Ui.UpdateLayout();
         f.Ui.UpdateLayout();
         Assert.Equal(40f, label.Size.X);
+        Assert.Equal(1, wide.Calls);
+
+        label.GetComponent<Text>()!.Value = "abcdef";
+        f.Ui.UpdateLayout();
+        Assert.Equal(60f, label.Size.X);
+        Assert.Equal(2, wide.Calls);
     }
 
     [Fact]
@@ -180,6 +188,12 @@ public class LayoutGroupTests
 
     private sealed class WideMeasurer : ITextMeasurer
     {
-        public Vector2 Measure(string text, float fontSize) => new(text.Length * 10, fontSize);
+        public int Calls { get; private set; }
+
+        public Vector2 Measure(string text, float fontSize)
+        {
+            Calls++;
+            return new(text.Length * 10, fontSize);
+        }
     }
 }

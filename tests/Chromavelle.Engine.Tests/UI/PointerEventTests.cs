@@ -74,6 +74,45 @@ public class PointerEventTests
         Assert.DoesNotContain(f.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ReleasedWhileInactive_ButtonAndScrollViewDropTheirPress()
+    {
+        var f = new UiFixture();
+        var view = f.AddImage("View", Vector2.Zero, new Vector2(600, 800));
+        var scroll = view.AddComponent<ScrollView>();
+        var content = view.CreateChild("Content");
+        content.SizeDelta = new Vector2(600, 3000);
+        scroll.Content = content;
+        var (button, _) = ButtonTests.AddButton(f, "Button", Vector2.Zero, content);
+
+        f.Pointer(PointerPhase.Down, Centre);
+        f.Step();
+        Assert.True(button.GetComponent<Button>()!.IsPressed);
+        f.Pointer(PointerPhase.Move, Centre + new Vector2(0, 100));
+        f.Step();
+        Assert.True(scroll.IsDragging);
+        view.SetActive(false);
+        f.Pointer(PointerPhase.Up, Centre + new Vector2(0, 100));
+        f.Step();
+        view.SetActive(true);
+        f.Step();
+
+        Assert.False(scroll.IsDragging);
+
+        content.AnchoredPosition = Vector2.Zero;
+        f.Pointer(PointerPhase.Down, Centre);
+        f.Step();
+        Assert.True(button.GetComponent<Button>()!.IsPressed);
+        view.SetActive(false);
+        f.Pointer(PointerPhase.Up, Centre);
+        f.Step();
+        view.SetActive(true);
+        f.Step();
+
+        Assert.False(button.GetComponent<Button>()!.IsPressed);
+        Assert.Equal(Chromavelle.Engine.Graphics.Color.White, button.GetComponent<Image>()!.StateTint);
+    }
+
     private sealed class Probe : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerClickHandler
     {
         public List<string> Log { get; } = [];

@@ -101,6 +101,7 @@ public class RaycastTests
 
         Assert.Equal(0, clicks);
         Assert.Equal(0, behindClicks);
+        Assert.Equal(0.5f, button.GetComponent<Image>()!.StateTint.A);
 
         group.Interactable = true;
         f.Runtime.Click(button);

@@ -66,6 +66,13 @@ public static class SamplePictureBuilder
         return results;
     }
 
+    /// <summary>The pictures of an earlier build of this revision if there is one, else a fresh build.</summary>
+    public static IReadOnlyList<SamplePictureInfo> EnsureBuilt(
+        string outputDir,
+        IProgress<(int Done, int Total, string Name)>? progress = null,
+        CancellationToken cancellationToken = default) =>
+        TryReadManifest(outputDir) ?? Build(outputDir, progress, cancellationToken);
+
     public static SamplePictureInfo BuildOne(SamplePicture picture, string outputDir) =>
         SamplePictureWriter.Write(SamplePictureModel.Create(picture), outputDir);
 

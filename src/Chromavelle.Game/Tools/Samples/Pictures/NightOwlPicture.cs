@@ -35,15 +35,15 @@ public sealed class NightOwlPicture : SamplePicture
         c.Circle(760, 560, 60, MoonSpot);
         c.Circle(1320, 620, 80, MoonSpot);
         c.Circle(1240, 1120, 50, MoonSpot);
-        int placed = 0;
-        for (int attempt = 0; attempt < 200 && placed < 14; attempt++)
+        var stars = new List<(float X, float Y)>();
+        for (int attempt = 0; attempt < 400 && stars.Count < 14; attempt++)
         {
             float x = random.Range(70, 1980), y = random.Range(70, 1450);
             float dx = x - 1024, dy = y - 760;
-            if ((dx * dx) + (dy * dy) > 960 * 960)
+            if ((dx * dx) + (dy * dy) > 960 * 960 && stars.TrueForAll(s => MathF.Abs(s.X - x) + MathF.Abs(s.Y - y) > 200))
             {
                 c.Star(x, y, random.Range(30, 50), 16, 5, StarC, random.Range(0, 1));
-                placed++;
+                stars.Add((x, y));
             }
         }
 
