@@ -36,7 +36,8 @@ internal sealed class ColoringRun
 
     public ColoringRun Dump(string name) => Line($$"""{"action": "dump", "path": "{{Escape(PathOf(name))}}"}""");
 
-    public ColoringRun TapTexture(int x, int y) => Line($$"""{"delayFrames": 1, "action": "tapTexture", "x": {{x}}, "y": {{y}}}""");
+    /// <summary>A tap, with the finger lifted for a frame before it as with any real hand.</summary>
+    public ColoringRun TapTexture(int x, int y) => Line($$"""{"delayFrames": 2, "action": "tapTexture", "x": {{x}}, "y": {{y}}}""");
 
     public ColoringRun Wheel(int x, int y, float delta) => Line($$"""{"delayFrames": 2, "action": "wheel", "x": {{x}}, "y": {{y}}, "delta": {{F(delta)}}}""");
 
