@@ -39,18 +39,27 @@ internal static class Launcher
         }
 
         var configure = GameEntry.Select(options, demo);
-        if (options.Headless)
+        try
         {
-            return HeadlessHost.RunCommandLine(options, configure);
-        }
+            if (options.Headless)
+            {
+                return HeadlessHost.RunCommandLine(options, configure);
+            }
 
-        if (!DisplayCheck.HasDisplay())
+            if (DisplayCheck.FindProblem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitNoDisplay;
+            }
+
+            return RunWindow(options, configure);
+        }
+        catch (AppOptionsException ex)
         {
-            Console.Error.WriteLine(DisplayCheck.MissingMessage);
-            return ExitNoDisplay;
+            // Some options are only understood once the game reads them (e.g. --open).
+            Console.Error.WriteLine(ex.Message);
+            return ExitBadOptions;
         }
-
-        return RunWindow(options, configure);
     }
 
     // Kept apart so that raylib is loaded only when a window is really opened.

@@ -20,6 +20,36 @@ public sealed class HostBasicsTests
         Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
     }
 
+    [Theory]
+    [InlineData(null, null, true, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", true, "XWayland")]
+    [InlineData(":7", null, false, "Cannot connect to the X display ':7'")]
+    [InlineData(":7", null, null, "libX11.so.6")]
+    [InlineData(":7", "wayland-0", true, null)]
+    public void FindProblem_Display_NamesWhatIsMissing(string? display, string? wayland, bool? connects, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        string? tried = null;
+
+        var problem = DisplayCheck.FindProblem(name => env.GetValueOrDefault(name), d =>
+        {
+            tried = d;
+            return connects;
+        });
+
+        if (expected is null)
+        {
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.Contains(expected, problem);
+            Assert.Contains("--headless", problem);
+        }
+
+        Assert.Equal(string.IsNullOrEmpty(display) ? null : display, tried);
+    }
+
     [Fact]
     public void DefaultWindowSize_Devices_ArePortraitAndNineHundredSixtyTall()
     {

@@ -31,6 +31,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public IAudioClip LoadClip(string path)
     {
+        if (!IsAvailable)
+        {
+            // Nothing would be heard, so the file is not even looked at.
+            return new RaylibAudioClip(path, isValid: false);
+        }
+
         bool known = Array.IndexOf(s_extensions, Path.GetExtension(path).ToLowerInvariant()) >= 0;
         bool exists = File.Exists(path);
         if (!exists || !known)
@@ -38,7 +44,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _log.Warn(exists ? $"Sound {path} is not WAV, OGG, MP3, FLAC or QOA; it stays silent." : $"Sound {path} is missing; it stays silent.");
         }
 
-        var clip = new RaylibAudioClip(path, IsAvailable && exists && known);
+        var clip = new RaylibAudioClip(path, exists && known);
         _clips.Add(clip);
         return clip;
     }

@@ -51,7 +51,7 @@ public sealed class RaylibPlatformTests
         Assert.True(music.IsPlaying || audio.IsAvailable, "a silent music source still reports that it plays");
         music.Stop();
         Assert.False(music.IsPlaying);
-        Assert.Contains(log.Lines, l => l.Contains("missing.ogg is missing", StringComparison.Ordinal));
+        Assert.Equal(audio.IsAvailable, log.Lines.Any(l => l.Contains("missing.ogg is missing", StringComparison.Ordinal)));
     }
 
     // 0.05 s of a 440 Hz square wave, 8-bit mono at 8 kHz.

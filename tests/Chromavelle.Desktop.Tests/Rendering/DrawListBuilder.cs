@@ -7,7 +7,7 @@ namespace Chromavelle.Desktop.Tests.Rendering;
 /// <summary>Short ways to put commands into a draw list (screen pixels, y up).</summary>
 internal static class DrawListBuilder
 {
-    public static DrawList Quad(this DrawList list, float x, float y, float w, float h, Color color, Texture2D? texture = null, Material? material = null)
+    public static DrawList Quad(this DrawList list, float x, float y, float w, float h, Color color, Texture2D? texture = null, Material? material = null, Vector2? uv1 = null)
     {
         list.Add(new DrawCommand
         {
@@ -17,7 +17,7 @@ internal static class DrawListBuilder
             P2 = new Vector2(x + w, y + h),
             P3 = new Vector2(x, y + h),
             Uv0 = Vector2.Zero,
-            Uv1 = Vector2.One,
+            Uv1 = uv1 ?? Vector2.One,
             Color = color,
             Texture = texture,
             Material = material,

@@ -165,6 +165,22 @@ public sealed class RaylibRendererTests
     }
 
     [WindowTheory]
+    [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
+    [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
+    public void Texture_WrapMode_RepeatsOrClampsBeyondOne(WrapMode wrap, byte[] expected)
+    {
+        // Black then white, sampled over u = 0..2 across 200 pixels: quarters at 25, 75, 125 and 175.
+        var texture = new Texture2D(2, 1) { Filter = FilterMode.Point, Wrap = wrap };
+        texture.SetPixel(0, 0, Color32.Black);
+        texture.SetPixel(1, 0, s_white);
+        texture.Apply();
+
+        var image = _window.Draw(new DrawList().Quad(0, 0, 200, 50, Color.White, texture, uv1: new System.Numerics.Vector2(2, 1)));
+
+        Assert.Equal(expected, new[] { 25, 75, 125, 175 }.Select(x => image.GetPixel32(x, 25).R).ToArray());
+    }
+
+    [WindowTheory]
     [InlineData(TextAlign.MiddleLeft)]
     [InlineData(TextAlign.MiddleCenter)]
     [InlineData(TextAlign.MiddleRight)]
@@ -260,6 +276,34 @@ public sealed class RaylibRendererTests
 
         Check(image).Mostly("default shader shows the texture", new RectInt(10, 10, 80, 80), s_blue);
         Assert.Single(_window.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void Render_SteadyFrame_AllocatesNothing()
+    {
+        var texture = DrawListBuilder.Solid(16, 16, s_red, FilterMode.Bilinear);
+        var material = new Material(TestShaders.KeywordTint);
+        material.SetColor("_Tint", new Color(0, 1, 0));
+        material.EnableKeyword("TINT_ON");
+        var list = new DrawList()
+            .PushClip(0, 0, 300, 200)
+            .Quad(0, 0, 100, 100, Color.White, texture)
+            .Quad(100, 0, 100, 100, Color.White, texture, material)
+            .Text("Steady frame, wrapped text", 0, 100, 150, 100, 20, TextAlign.UpperLeft, wrap: true)
+            .Arc(250, 150, 40, 20, 30, 200)
+            .PopClip();
+
+        // Warm up, including one sub-rectangle upload (the staging buffer grows once).
+        _window.DrawCountingAllocations(list);
+        texture.SetPixel(3, 3, s_blue);
+        texture.Apply();
+        _window.DrawCountingAllocations(list);
+        texture.SetPixel(4, 4, s_blue);
+        texture.Apply();
+        long changed = _window.DrawCountingAllocations(list);
+        long steady = _window.DrawCountingAllocations(list);
+
+        Assert.Equal((0, 0), (changed, steady));
     }
 
     [WindowFact]

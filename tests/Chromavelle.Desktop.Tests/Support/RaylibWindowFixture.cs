@@ -28,6 +28,12 @@ public sealed class RaylibWindowFixture : IDisposable
             return;
         }
 
+        // A display that is named but does not answer fails these tests with the reason instead of crashing the run.
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "renderer tests");
         Renderer = new RaylibRenderer(ShaderDirectory, RaylibRenderer.DefaultFontDirectory, Log);
@@ -50,6 +56,19 @@ public sealed class RaylibWindowFixture : IDisposable
         var image = ScreenCapture.ReadBackBuffer();
         Raylib.EndDrawing();
         return image;
+    }
+
+    /// <summary>Draws a frame without reading it back; returns the bytes the renderer allocated meanwhile.</summary>
+    public long DrawCountingAllocations(DrawList list)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        R.Render(list, Height);
+        R.EndFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+        return allocated;
     }
 
     public void Dispose()

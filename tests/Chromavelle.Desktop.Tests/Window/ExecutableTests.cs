@@ -1,4 +1,5 @@
 using Chromavelle.Desktop.Tests.Support;
+using Chromavelle.Engine.Graphics;
 
 namespace Chromavelle.Desktop.Tests.Window;
 
@@ -18,6 +19,30 @@ public sealed class ExecutableTests
         Assert.Contains("DISPLAY", result.Stderr);
         Assert.Contains("--headless", result.Stderr);
         Assert.Contains("xvfb-run", result.Stderr);
+    }
+
+    [Fact]
+    public void Window_DisplayThatDoesNotAnswer_SaysSoInsteadOfCrashing()
+    {
+        var result = AppProcess.Run(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == Launcher.ExitNoDisplay, result.ToString());
+        Assert.Contains("':987'", result.Stderr);
+    }
+
+    [WindowFact]
+    public void Game_InAWindow_StartsDrawsAndQuitsAfterTheFrames()
+    {
+        var dir = TestOutput.For(nameof(ExecutableTests));
+        var capture = Path.Combine(dir, "game.png");
+        var result = AppProcess.Run(["--frames", "30", "--fixed-frame-time", "0.0166667", "--data-dir", Path.Combine(dir, "data"), "--screenshot", "30:" + capture]);
+        File.WriteAllText(Path.Combine(dir, "output.txt"), result.ToString());
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PixelImage.Load(capture);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var background = image.GetPixel32(2, 2);
+        Assert.True(PixelImage.CountNot(image, new RectInt(0, 0, 540, 960), background) > 1000, "the game drew nothing");
     }
 
     [Fact]
