@@ -30,6 +30,8 @@ public static class SamplePictureBuilder
         new HotAirBalloonsPicture(),
         new PatchworkQuiltPicture(),
         new SailboatSunsetPicture(),
+        new FlowerVasePicture(),
+        new LotusPondPicture(),
     ];
 
     /// <summary>
