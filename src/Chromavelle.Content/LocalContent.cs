@@ -11,7 +11,17 @@ public static class LocalContent
     /// server's <see cref="ContentServer.BaseUrl"/> is where the app finds it (see <see cref="ContentAddresses.For"/>);
     /// dispose it when the app ends.
     /// </summary>
-    public static async Task<ContentServer> StartAsync(
+    public static Task<ContentServer> StartAsync(
+        string cacheDir,
+        DateOnly today,
+        IProgress<BuildProgress>? progress = null,
+        Action<string>? log = null,
+        CancellationToken cancellationToken = default)
+    {
+        return StartAsync(cacheDir, today, SamplePictureSource.Instance, progress, log, cancellationToken);
+    }
+
+    internal static async Task<ContentServer> StartAsync(
         string cacheDir,
         DateOnly today,
         IPictureSource pictureSource,

@@ -28,6 +28,16 @@ public static class SampleContent
     public static Task<string> EnsureBuiltAsync(
         string cacheDir,
         DateOnly today,
+        IProgress<BuildProgress>? progress = null,
+        CancellationToken cancellationToken = default)
+    {
+        return EnsureBuiltAsync(cacheDir, today, SamplePictureSource.Instance, progress, cancellationToken);
+    }
+
+    /// <summary>As the public form, with pictures of another source.</summary>
+    internal static Task<string> EnsureBuiltAsync(
+        string cacheDir,
+        DateOnly today,
         IPictureSource pictureSource,
         IProgress<BuildProgress>? progress = null,
         CancellationToken cancellationToken = default)
@@ -38,7 +48,9 @@ public static class SampleContent
     }
 
     /// <summary>The folder a build for these inputs lands in, whether or not it exists yet.</summary>
-    public static string ContentFolder(string cacheDir, DateOnly today, IPictureSource pictureSource) =>
+    public static string ContentFolder(string cacheDir, DateOnly today) => ContentFolder(cacheDir, today, SamplePictureSource.Instance);
+
+    internal static string ContentFolder(string cacheDir, DateOnly today, IPictureSource pictureSource) =>
         Path.Combine(VersionFolder(Path.GetFullPath(cacheDir), pictureSource), DayPrefix + DayKey(today));
 
     private static string EnsureBuilt(string cacheDir, DateOnly today, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)

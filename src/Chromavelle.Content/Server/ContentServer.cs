@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Chromavelle.Content.Server;
 
@@ -48,6 +49,7 @@ public sealed class ContentServer : IAsyncDisposable
         // An empty builder reads no configuration files or environment, so nothing outside these options changes
         // where the server listens.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = resolver.Root });
+        builder.Services.AddSingleton<IHostLifetime, ProcessLifetime>();
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
