@@ -20,6 +20,8 @@ public class UiFrameBenchmarks
     private DrawList _list = null!;
     private Node _content = null!;
     private float _offset;
+    private Node _labelTemplate = null!;
+    private Node _labels = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +40,10 @@ public class UiFrameBenchmarks
         _runtime.Step();
         _list = new DrawList();
         _content = _runtime.Find("Canvas/Grid/Content")!;
+        _labels = _runtime.Find("Canvas")!.CreateChild("Labels");
+        _labelTemplate = new Node("Label");
+        _labelTemplate.AddComponent(new Text { Value = "12", FontSize = 30 });
+        _labelTemplate.CreateChild("Ring").AddComponent<CircleArc>();
     }
 
     /// <summary>Layout after the list moved, then the draw list.</summary>
@@ -54,6 +60,15 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public Graphic? Raycast() => _ui.Raycast(new Vector2(300, 900));
+
+    /// <summary>One number label from its template (node, text, ring child), as the coloring screen makes hundreds.</summary>
+    [Benchmark]
+    public Node InstantiateLabel()
+    {
+        var label = Node.Instantiate(_labelTemplate, _labels);
+        label.DestroyImmediate();
+        return label;
+    }
 
     private static void Build(Scene scene)
     {

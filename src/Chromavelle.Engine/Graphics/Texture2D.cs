@@ -145,6 +145,16 @@ public sealed class Texture2D
         return _pixels;
     }
 
+    /// <summary>
+    /// All pixels for writing, with only <paramref name="dirty"/> marked: for callers that write many small blocks
+    /// and know their bounds. Writes outside the rectangle are not uploaded.
+    /// </summary>
+    public Span<Color32> WritePixels(RectInt dirty)
+    {
+        MarkDirty(dirty);
+        return _pixels;
+    }
+
     public void MarkDirty(RectInt rect)
     {
         _dirty = _dirty.Union(rect.Intersect(new RectInt(0, 0, Width, Height)));

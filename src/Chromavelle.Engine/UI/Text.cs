@@ -10,7 +10,9 @@ public sealed class Text : Graphic
     private string? _measuredValue;
     private float _measuredFontSize;
     private ITextMeasurer? _measurer;
+    private Vector2 _unwrapped;
     private Vector2 _measured;
+    private float _measuredWidth;
 
     public Text()
     {
@@ -52,18 +54,104 @@ public sealed class Text : Graphic
         });
     }
 
+    /// <summary>
+    /// The unwrapped width, and the height at the current width: a wrapping text in a fixed-width box grows
+    /// downwards by whole lines of one font size.
+    /// </summary>
     protected internal override bool TryGetPreferredSize(ITextMeasurer measurer, out Vector2 size)
     {
-        // Layout asks every frame; a real font measure is worth keeping until the text or its size changes.
+        // Layout asks every frame; a real font measure is worth keeping until the text or its size changes,
+        // and the line count until the box width changes too.
         if (!ReferenceEquals(_measuredValue, Value) || _measuredFontSize != FontSize || !ReferenceEquals(_measurer, measurer))
         {
             _measuredValue = Value;
             _measuredFontSize = FontSize;
             _measurer = measurer;
-            _measured = measurer.Measure(Value, FontSize);
+            _unwrapped = measurer.Measure(Value, FontSize);
+            _measuredWidth = float.NaN;
+        }
+
+        float width = Wrap ? Node.Size.X : -1f;
+        if (_measuredWidth != width)
+        {
+            _measuredWidth = width;
+            _measured = _unwrapped;
+            if (width > 0 && _unwrapped.X > width)
+            {
+                _measured.Y = CountWrappedLines(Value, width, measurer, FontSize) * FontSize;
+            }
         }
 
         size = _measured;
         return true;
+    }
+
+    // Greedy word wrap, as renderers break lines: a word that does not fit starts a new line, and a word wider
+    // than the box still gets a line of its own.
+    private static int CountWrappedLines(string text, float width, ITextMeasurer measurer, float fontSize)
+    {
+        float limit = width + (0.01f * fontSize) + 0.01f;
+        int lines = 0;
+        int paragraphStart = 0;
+        while (paragraphStart <= text.Length)
+        {
+            int newline = text.IndexOf('\n', paragraphStart);
+            int end = newline < 0 ? text.Length : newline;
+            if (end > paragraphStart && text[end - 1] == '\r')
+            {
+                end--;
+            }
+
+            lines += Math.Max(1, CountParagraphLines(text, paragraphStart, end, limit, measurer, fontSize));
+            if (newline < 0)
+            {
+                break;
+            }
+
+            paragraphStart = newline + 1;
+        }
+
+        return lines;
+    }
+
+    private static int CountParagraphLines(string text, int start, int end, float limit, ITextMeasurer measurer, float fontSize)
+    {
+        int lines = 0;
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int fitEnd = -1;
+            int i = lineStart;
+            while (i < end)
+            {
+                int wordEnd = i;
+                while (wordEnd < end && text[wordEnd] == ' ')
+                {
+                    wordEnd++;
+                }
+
+                while (wordEnd < end && text[wordEnd] != ' ')
+                {
+                    wordEnd++;
+                }
+
+                if (fitEnd >= 0 && measurer.Measure(text[lineStart..wordEnd], fontSize).X > limit)
+                {
+                    break;
+                }
+
+                fitEnd = wordEnd;
+                i = wordEnd;
+            }
+
+            lines++;
+            lineStart = fitEnd;
+            while (lineStart < end && text[lineStart] == ' ')
+            {
+                lineStart++;
+            }
+        }
+
+        return lines;
     }
 }

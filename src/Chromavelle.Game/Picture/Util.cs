@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -18,67 +19,145 @@ public static class Util
     /// <summary>Decompresses a gzip file and decodes it as UTF-8. Missing files and non-gzip data throw.</summary>
     public static string ReadCompressFile(string filePath)
     {
-        var bytes = ReadCompressFileBytes(filePath);
-        return Encoding.UTF8.GetString(bytes.Span);
+        var buffer = ReadCompressFilePooled(filePath, out int length);
+        try
+        {
+            return Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>
-    /// Decompresses a gzip file into memory. The result is backed by a buffer that may be longer than the data.
+    /// Reads a gzip JSON container straight into a record, without the intermediate string. Throws like
+    /// <see cref="ReadCompressFile"/> and, for text that is not the record, <see cref="System.Text.Json.JsonException"/>.
+    /// </summary>
+    public static T ReadCompressJson<T>(string filePath)
+    {
+        var buffer = ReadCompressFilePooled(filePath, out int length);
+        try
+        {
+            return JsonDocs.Read<T>(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Decompresses a gzip file into memory. The result may be backed by a longer buffer.
     /// Throws <see cref="FileNotFoundException"/> or <see cref="InvalidDataException"/>.
     /// </summary>
     public static ReadOnlyMemory<byte> ReadCompressFileBytes(string filePath)
     {
+        var buffer = ReadCompressFile(filePath, pooled: false, out int length);
+        return new ReadOnlyMemory<byte>(buffer, 0, length);
+    }
+
+    /// <summary>Decompresses gzip bytes already in memory.</summary>
+    public static ReadOnlyMemory<byte> Decompress(ReadOnlySpan<byte> compressed, string name = "data")
+    {
+        var copy = compressed.ToArray();
+        var buffer = Inflate(copy, copy.Length, name, pooled: false, out int length);
+        return new ReadOnlyMemory<byte>(buffer, 0, length);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadCompressFileBytes"/>, but the buffer comes from the shared pool and the caller returns it:
+    /// large pictures would otherwise put a megabyte on the large-object heap per load.
+    /// </summary>
+    internal static byte[] ReadCompressFilePooled(string filePath, out int length) => ReadCompressFile(filePath, pooled: true, out length);
+
+    private static byte[] ReadCompressFile(string filePath, bool pooled, out int length)
+    {
         using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        long length = file.Length;
-        if (length == 0)
+        long fileLength = file.Length;
+        if (fileLength == 0)
         {
             throw new InvalidDataException($"'{Path.GetFileName(filePath)}' is empty, not a gzip file.");
         }
 
-        var compressed = new byte[length];
-        file.ReadExactly(compressed);
-        return Decompress(compressed, Path.GetFileName(filePath));
+        if (fileLength > int.MaxValue)
+        {
+            throw new InvalidDataException($"'{Path.GetFileName(filePath)}' is too large.");
+        }
+
+        var compressed = ArrayPool<byte>.Shared.Rent((int)fileLength);
+        try
+        {
+            file.ReadExactly(compressed, 0, (int)fileLength);
+            return Inflate(compressed, (int)fileLength, Path.GetFileName(filePath), pooled, out length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(compressed);
+        }
     }
 
-    /// <summary>Decompresses gzip bytes already in memory.</summary>
-    public static ReadOnlyMemory<byte> Decompress(byte[] compressed, string name = "data")
+    private static byte[] Inflate(byte[] compressed, int compressedLength, string name, bool pooled, out int length)
     {
-        ArgumentNullException.ThrowIfNull(compressed);
-        if (compressed.Length < 18 || compressed[0] != 0x1F || compressed[1] != 0x8B)
+        if (compressedLength < 18 || compressed[0] != 0x1F || compressed[1] != 0x8B)
         {
             throw new InvalidDataException($"'{name}' is not a gzip file.");
         }
 
         // The trailer holds the decompressed size mod 2^32: it sizes the buffer and checks the result.
-        long hint = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
-        long capacity = Math.Clamp(hint, ChunkSize, Math.Min(MaxSizeHint, ((long)compressed.Length * 1100) + ChunkSize));
-        var buffer = new byte[capacity];
+        uint expected = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressedLength - 4));
+        long capacity = Math.Clamp((long)expected + 1, ChunkSize, Math.Min(MaxSizeHint, ((long)compressedLength * 1100) + ChunkSize));
+        var buffer = pooled ? ArrayPool<byte>.Shared.Rent((int)capacity) : new byte[capacity];
         int used = 0;
-        using var source = new MemoryStream(compressed, writable: false);
-        using var gzip = new GZipStream(source, CompressionMode.Decompress);
-        while (true)
+        try
         {
-            if (buffer.Length - used < ChunkSize)
+            using var source = new MemoryStream(compressed, 0, compressedLength, writable: false);
+            using var gzip = new GZipStream(source, CompressionMode.Decompress);
+            while (true)
             {
-                Array.Resize(ref buffer, checked(buffer.Length * 2));
+                if (buffer.Length - used < ChunkSize)
+                {
+                    buffer = Grow(buffer, used, pooled);
+                }
+
+                int read = gzip.Read(buffer, used, buffer.Length - used);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                used += read;
             }
 
-            int read = gzip.Read(buffer, used, ChunkSize);
-            if (read == 0)
+            // The inflater stops quietly at the end of a cut-off file; the trailer's size gives that away.
+            if ((uint)used != expected)
             {
-                break;
+                throw new InvalidDataException($"'{name}' is truncated or damaged.");
             }
-
-            used += read;
         }
-
-        // The inflater stops quietly at the end of a cut-off file; the trailer's size gives that away.
-        if ((uint)used != (uint)hint)
+        catch when (pooled)
         {
-            throw new InvalidDataException($"'{name}' is truncated or damaged.");
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
         }
 
-        return new ReadOnlyMemory<byte>(buffer, 0, used);
+        length = used;
+        return buffer;
+    }
+
+    private static byte[] Grow(byte[] buffer, int used, bool pooled)
+    {
+        int size = checked(buffer.Length * 2);
+        if (!pooled)
+        {
+            Array.Resize(ref buffer, size);
+            return buffer;
+        }
+
+        var bigger = ArrayPool<byte>.Shared.Rent(size);
+        buffer.AsSpan(0, used).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return bigger;
     }
 
     /// <summary>Compresses the buffer as one gzip stream and replaces the file with it in one write.</summary>

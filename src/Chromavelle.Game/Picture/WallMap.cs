@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -97,7 +98,18 @@ public sealed class WallMap
     }
 
     /// <summary>Decompresses and loads a wall-list map file.</summary>
-    public static WallMap LoadFile(string filePath) => Load(Util.ReadCompressFileBytes(filePath).Span);
+    public static WallMap LoadFile(string filePath)
+    {
+        var buffer = Util.ReadCompressFilePooled(filePath, out int length);
+        try
+        {
+            return Load(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>
     /// Reads a wall-list document straight into the map, without building the records: a large picture lists
@@ -373,7 +385,7 @@ public sealed class WallMap
 
                 while (Read(ref reader) && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    int column = reader.GetInt32();
+                    int column = ReadInt32(ref reader);
                     if (begun)
                     {
                         map.SetWall(row, column);
@@ -402,6 +414,31 @@ public sealed class WallMap
                 map.SetWall(row, column);
             }
         }
+    }
+
+    /// <summary>Plain non-negative numbers are read directly; anything else goes through the reader's own parsing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadInt32(ref Utf8JsonReader reader)
+    {
+        var digits = reader.ValueSpan;
+        if (reader.TokenType == JsonTokenType.Number && !reader.HasValueSequence && digits.Length is > 0 and < 10)
+        {
+            int value = 0;
+            foreach (byte d in digits)
+            {
+                uint digit = (uint)(d - '0');
+                if (digit > 9)
+                {
+                    return reader.GetInt32();
+                }
+
+                value = (value * 10) + (int)digit;
+            }
+
+            return value;
+        }
+
+        return reader.GetInt32();
     }
 
     private static bool Read(ref Utf8JsonReader reader)

@@ -118,6 +118,24 @@ public class LayoutGroupTests
         Assert.Equal(2, wide.Calls);
     }
 
+    [Theory]
+    [InlineData("aa bb cc", 50f, 3)]
+    [InlineData("aa bb cc", 60f, 2)]
+    [InlineData("aa bb cc", 100f, 1)]
+    [InlineData("aa\nbb cc", 60f, 2)]
+    [InlineData("abcdefghij kl", 50f, 2)]
+    public void WrappedText_FitterGrowsByWholeLines(string value, float width, int lines)
+    {
+        var f = new UiFixture();
+        var label = Panel(f, new Vector2(width, 10));
+        label.AddComponent(new Text { Value = value, FontSize = 20 });
+        label.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+
+        f.Ui.UpdateLayout();
+
+        Assert.Equal(new Vector2(width, lines * 20), label.Size);
+    }
+
     [Fact]
     public void SwitchedOff_LeavesChildrenWhereTheyAre()
     {

@@ -102,6 +102,22 @@ public class ScrollViewTests
         Assert.Equal(0f, content.AnchoredPosition.Y, 2);
     }
 
+    [Theory]
+    [InlineData(ScrollMovementType.Elastic, 0f)]
+    [InlineData(ScrollMovementType.Clamped, 0f)]
+    [InlineData(ScrollMovementType.Unrestricted, 200f)]
+    public void ContentShorterThanView_ComesBackUnlessUnrestricted(ScrollMovementType movement, float rest)
+    {
+        var (f, scroll, content) = Build(movement);
+        content.SizeDelta = new Vector2(0, 300);
+        scroll.Inertia = false;
+
+        f.Runtime.Drag(Centre, Centre + new Vector2(0, 200), frames: 4);
+        f.Step(120);
+
+        Assert.Equal(rest, content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void Clamped_CannotLeaveItsEdges()
     {

@@ -70,8 +70,35 @@ public class FillColorUtilTests
         List<(int, int)> wide = [(1, 0), (1, 1), (1, 2), (1, 3), (1, 4), (1, 5), (1, 6), (2, 0), (2, 1), (2, 2), (2, 3), (2, 4), (2, 5), (2, 6)];
         Assert.Equal(widened ? wide : exact, Painted(texture, s_paint));
         Assert.Equal(uploads ? 1 : 0, texture.ApplyCount);
-        Assert.Equal(uploads, texture.TryTakeUpload(out _));
-        Assert.Equal(!uploads, !texture.DirtyRect.IsEmpty);
+
+        // Whatever was written must reach the renderer: queued now, or dirty until the caller uploads.
+        var bounds = new RectInt(0, 1, 7, 2);
+        Assert.Equal(uploads ? bounds : default, texture.PendingUpload);
+        Assert.Equal(uploads ? default : bounds, texture.DirtyRect);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 4)]
+    [InlineData(false, 2, 2)]
+    public void WallFill_InnerRegion_MarksExactlyTheWrittenBounds(bool widened, int x, int width)
+    {
+        var f = FillFixtures.Walls(
+            "######",
+            ".#..#.",
+            "######");
+        var texture = Blank(f.Size);
+
+        if (widened)
+        {
+            FillColorUtil.BatchFillColorExpandWidth(f.Map, texture, s_paint, new Point(2, 1));
+        }
+        else
+        {
+            FillColorUtil.BatchNnormalFillColor(f.Map, texture, s_paint, new Point(2, 1));
+        }
+
+        Assert.Equal(new RectInt(x, 1, width, 1), texture.DirtyRect);
+        Assert.Equal(width, Painted(texture, s_paint).Count);
     }
 
     [Fact]

@@ -9,8 +9,12 @@ internal sealed class RecordedSpans
 
     public List<int> Rows { get; } = [];
 
+    /// <summary>Every span in recording order.</summary>
+    public List<ScanLineParam> InOrder { get; } = [];
+
     public void Add(ScanLineParam span)
     {
+        InOrder.Add(span);
         if (!_byRow.TryGetValue(span.row, out var list))
         {
             _byRow[span.row] = list = [];

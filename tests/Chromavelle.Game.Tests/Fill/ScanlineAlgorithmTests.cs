@@ -134,6 +134,7 @@ public class ScanlineAlgorithmTests
             var reference = ReferenceScanline.Scan(sets, new Point(x, y), size);
 
             Assert.Equal(reference.Rows, result.Rows.ToArray());
+            Assert.Equal(reference.InOrder, result.AllSpans.ToArray());
             Assert.Equal(reference.Flatten(), RecordedSpans.Flatten(result));
         }
     }

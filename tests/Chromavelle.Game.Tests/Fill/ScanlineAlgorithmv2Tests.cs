@@ -134,6 +134,7 @@ public class ScanlineAlgorithmv2Tests
             var reference = ReferenceScanlinev2.Scan(texture, new Point(x, y), code);
 
             Assert.Equal(reference.Rows, result.Rows.ToArray());
+            Assert.Equal(reference.InOrder, result.AllSpans.ToArray());
             Assert.Equal(reference.Flatten(), RecordedSpans.Flatten(result));
             var covered = FillFixtures.Pixels(RecordedSpans.Flatten(result));
             Assert.Contains((y, x), covered);

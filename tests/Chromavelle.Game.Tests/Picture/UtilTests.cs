@@ -28,6 +28,19 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
+    public void ReadCompressJson_PieceFile_ReadsTheRecord()
+    {
+        string path = Path.Combine(_dir, GameData.GetPieceUrl(3));
+        var colors = new ColorDataList { colors = [new ColorData { index = 2, regions = [new TextRegion { index = 9, valid = true }] }] };
+        Util.WriteCompressFile(path, JsonDocs.WriteBytes(colors));
+
+        var back = Util.ReadCompressJson<ColorDataList>(path);
+
+        var region = Assert.Single(Assert.Single(back.colors).regions);
+        Assert.Equal((9, true), (region.index, region.valid));
+    }
+
+    [Fact]
     public void ReadCompressFile_MissingFile_Throws()
     {
         Assert.Throws<FileNotFoundException>(() => Util.ReadCompressFile(Path.Combine(_dir, "nope")));

@@ -68,26 +68,47 @@ public static class FillColorUtil
     }
 
     /// <summary>Writes every span as one block; parts outside the texture are dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Write(ValidRegions regions, Texture2D texture, Color32 color, bool widen)
     {
         int width = texture.Width;
         int height = texture.Height;
         int pad = widen ? 1 : 0;
-        foreach (int row in regions.Rows)
-        {
-            if ((uint)row >= (uint)height)
-            {
-                continue;
-            }
+        var spans = regions.AllSpans;
 
-            foreach (ref readonly var span in regions.GetSpans(row))
+        // Mark the region's bounds once instead of once per span.
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (ref readonly var span in spans)
+        {
+            minX = Math.Min(minX, span.minColumn - pad);
+            maxX = Math.Max(maxX, span.maxColumn + pad);
+            minY = Math.Min(minY, span.row);
+            maxY = Math.Max(maxY, span.row);
+        }
+
+        if (spans.IsEmpty)
+        {
+            return;
+        }
+
+        minX = Math.Max(minX, 0);
+        maxX = Math.Min(maxX, width - 1);
+        minY = Math.Max(minY, 0);
+        maxY = Math.Min(maxY, height - 1);
+        if (minX > maxX || minY > maxY)
+        {
+            return;
+        }
+
+        var pixels = texture.WritePixels(new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1));
+        foreach (ref readonly var span in spans)
+        {
+            int row = span.row;
+            int from = Math.Max(span.minColumn - pad, 0);
+            int to = Math.Min(span.maxColumn + pad, width - 1);
+            if ((uint)row < (uint)height && from <= to)
             {
-                int from = Math.Max(span.minColumn - pad, 0);
-                int to = Math.Min(span.maxColumn + pad, width - 1);
-                if (from <= to)
-                {
-                    texture.FillSpan(from, row, to - from + 1, color);
-                }
+                pixels.Slice((row * width) + from, to - from + 1).Fill(color);
             }
         }
     }

@@ -52,17 +52,11 @@ public sealed class ScanlineAlgorithm
         while (stack.Count > 0)
         {
             var p = stack.Pop();
-            if (p.direction == ScanDiretion.DOWN)
-            {
-                ScanVertical(walls, in p, imageSize, validRegions, ScanDiretion.DOWN, -1);
-            }
-            else
-            {
-                ScanVertical(walls, in p, imageSize, validRegions, ScanDiretion.UP, 1);
-            }
+            ScanVertical(walls, in p, imageSize, validRegions);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SpreadSeed(WallMap walls, Point point, int imageSize, ValidRegions validRegions)
     {
         int row = point.y;
@@ -95,11 +89,13 @@ public sealed class ScanlineAlgorithm
         }
     }
 
-    /// <summary>Scans a pending span; <paramref name="step"/> is -1 going down and +1 going up.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ScanVertical(WallMap walls, in ScanLineParam p, int imageSize, ValidRegions validRegions, ScanDiretion onward, int step)
+    /// <summary>Scans a pending span onwards in its direction, looking back at the row it came from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ScanVertical(WallMap walls, in ScanLineParam p, int imageSize, ValidRegions validRegions)
     {
+        var onward = p.direction;
         var back = onward == ScanDiretion.DOWN ? ScanDiretion.UP : ScanDiretion.DOWN;
+        int step = onward == ScanDiretion.DOWN ? -1 : 1;
         int row = p.row;
         if (validRegions.TryFindContaining(row, p.startColumn, out int paintedEnd))
         {

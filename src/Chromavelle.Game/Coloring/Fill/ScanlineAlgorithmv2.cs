@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Chromavelle.Engine.Graphics;
 
 namespace Chromavelle.Game.Coloring.Fill;
@@ -60,14 +61,7 @@ public sealed class ScanlineAlgorithmv2
         while (stack.Count > 0)
         {
             var p = stack.Pop();
-            if (p.direction == ScanDiretion.DOWN)
-            {
-                scan.ScanVertical(in p, ScanDiretion.DOWN, -1);
-            }
-            else
-            {
-                scan.ScanVertical(in p, ScanDiretion.UP, 1);
-            }
+            scan.ScanVertical(in p);
         }
     }
 
@@ -113,6 +107,7 @@ public sealed class ScanlineAlgorithmv2
             _tracer = tracer;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void SpreadSeed(Point point)
         {
             int row = point.y;
@@ -134,11 +129,13 @@ public sealed class ScanlineAlgorithmv2
             SpreadTo(row - 1, left, right, ScanDiretion.DOWN);
         }
 
-        /// <summary>Scans a pending span; <paramref name="step"/> is -1 going down and +1 going up.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void ScanVertical(in ScanLineParam p, ScanDiretion onward, int step)
+        /// <summary>Scans a pending span onwards in its direction, looking back at the row it came from.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void ScanVertical(in ScanLineParam p)
         {
+            var onward = p.direction;
             var back = onward == ScanDiretion.DOWN ? ScanDiretion.UP : ScanDiretion.DOWN;
+            int step = onward == ScanDiretion.DOWN ? -1 : 1;
             int row = p.row;
             if (_validRegions.TryFindContaining(row, p.startColumn, out int paintedEnd))
             {
@@ -172,6 +169,7 @@ public sealed class ScanlineAlgorithmv2
                 color = _color,
             });
             _tracer?.Trace(in p, startX, endX);
+            Prefetch(row + (step * 4), startX, endX);
 
             int backRow = row - step;
             if ((uint)backRow < (uint)_height)
@@ -234,6 +232,7 @@ public sealed class ScanlineAlgorithmv2
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SpreadTo(int row, int left, int right, ScanDiretion direction)
         {
             if ((uint)row >= (uint)_height)
@@ -259,6 +258,29 @@ public sealed class ScanlineAlgorithmv2
             }
         }
 
+        /// <summary>
+        /// Rows lie a texture width apart, too far for the hardware to guess. Asking early for the row four steps on
+        /// hides most of the wait for it, which otherwise dominates the scan of a large picture.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private unsafe void Prefetch(int row, int startX, int endX)
+        {
+            if (!Sse.IsSupported || (uint)row >= (uint)_height)
+            {
+                return;
+            }
+
+            ref uint first = ref Unsafe.Add(ref MemoryMarshal.GetReference(_pixels), (row * _width) + startX);
+            byte* address = (byte*)Unsafe.AsPointer(ref first);
+            int bytes = (endX - startX + 1) * sizeof(uint);
+            for (int offset = 0; offset < bytes; offset += 64)
+            {
+                Sse.Prefetch0(address + offset);
+            }
+
+            Sse.Prefetch0(address + bytes - 1);
+        }
+
         /// <summary>Start of the run of matching pixels ending just left of <paramref name="x"/>; x is not tested.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int FindLeft(int row, int x)
@@ -277,7 +299,11 @@ public sealed class ScanlineAlgorithmv2
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool Discover(int row, int minColumn, int maxColumn, ScanDiretion direction, ScanRearDirection rear, out int start)
         {
-            int i = _pixels.Slice((row * _width) + minColumn, maxColumn - minColumn + 1).IndexOf(_code);
+            int offset = (row * _width) + minColumn;
+            int length = maxColumn - minColumn + 1;
+
+            // Most discoveries are one-pixel corner probes: compare directly rather than set up a vector search.
+            int i = length == 1 ? (_pixels[offset] == _code ? 0 : -1) : _pixels.Slice(offset, length).IndexOf(_code);
             if (i < 0)
             {
                 start = -1;
