@@ -9,7 +9,7 @@ public static class LocalContent
     /// <summary>
     /// Builds the sample catalogue for <paramref name="today"/> if needed and starts a server for it. The returned
     /// server's <see cref="ContentServer.BaseUrl"/> is where the app finds it (see <see cref="ContentAddresses.For"/>);
-    /// dispose it when the app ends.
+    /// dispose it when the app ends. <paramref name="progress"/> is called from worker threads.
     /// </summary>
     public static Task<ContentServer> StartAsync(
         string cacheDir,

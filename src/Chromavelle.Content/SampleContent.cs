@@ -22,8 +22,9 @@ public static class SampleContent
     private static readonly TimeSpan StaleTemporary = TimeSpan.FromHours(1);
 
     /// <summary>
-    /// The content folder of the sample catalogue for <paramref name="today"/>, built if needed. Throws
-    /// <see cref="IOException"/> when the cache folder cannot be written.
+    /// The content folder of the sample catalogue for <paramref name="today"/>, built if needed (several seconds the
+    /// first time, a fraction of a second on a new day). Throws <see cref="IOException"/> when the cache folder
+    /// cannot be written. <paramref name="progress"/> is called from worker threads.
     /// </summary>
     public static Task<string> EnsureBuiltAsync(
         string cacheDir,

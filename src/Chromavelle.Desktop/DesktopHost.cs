@@ -34,6 +34,10 @@ public sealed class DesktopHost : IDisposable
     private readonly ScreenCapture _capture;
     private readonly DrawList _drawList = new();
     private readonly FixedStepClock? _fixedClock;
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private double _workSeconds;
+    private double _maxWorkSeconds;
+    private long _frames;
     private bool _minimized;
     private bool _disposed;
 
@@ -125,6 +129,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the runtime's step, drawing, screenshots, swap.</summary>
     public void RunFrame()
     {
+        _frameWatch.Restart();
         TrackWindow();
         _input.Poll(Runtime.Input, Screen.Height);
         Runtime.Step();
@@ -136,6 +141,12 @@ public sealed class DesktopHost : IDisposable
         BuildDrawList(_drawList);
         _renderer.Render(_drawList, Raylib.GetScreenHeight());
         _capture.ServePending();
+
+        // Work per frame, without the wait for the frame cap that EndDrawing adds.
+        double work = _frameWatch.Elapsed.TotalSeconds;
+        _workSeconds += work;
+        _maxWorkSeconds = Math.Max(_maxWorkSeconds, work);
+        _frames++;
         Raylib.EndDrawing();
         _renderer.EndFrame();
         _fixedClock?.Advance();
@@ -152,6 +163,12 @@ public sealed class DesktopHost : IDisposable
         if (!Runtime.QuitRequested)
         {
             Runtime.Quit();
+        }
+
+        if (_frames > 0)
+        {
+            Log.Info($"{_frames} frames; work per frame {_workSeconds / _frames * 1000:0.00} ms on average, {_maxWorkSeconds * 1000:0.00} ms at most; "
+                + $"{_renderer.Textures.UploadedPixels / 1e6:0.00} Mpx uploaded to the GPU, {_renderer.Textures.PartialUploads} partial uploads.");
         }
 
         _renderer.Dispose();

@@ -8,6 +8,7 @@ namespace Chromavelle.Desktop;
 /// <summary>Where the executable hands the runtime to the game: its screens, or the engine demo with --demo.</summary>
 internal static class GameEntry
 {
-    public static Action<GameRuntime> Select(AppOptions options, bool demo) =>
-        demo ? DemoScene.Register : runtime => GameApp.Configure(runtime, options);
+    /// <param name="contentBaseUrl">A content server the executable started; --content-url wins over it.</param>
+    public static Action<GameRuntime> Select(AppOptions options, bool demo, string? contentBaseUrl = null) =>
+        demo ? DemoScene.Register : runtime => GameApp.Configure(runtime, options, contentBaseUrl);
 }

@@ -38,27 +38,28 @@ internal static class Launcher
             return 0;
         }
 
-        var configure = GameEntry.Select(options, demo);
+        if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitNoDisplay;
+        }
+
+        // Without a content server the game gets the built-in sample catalogue on a local port.
+        var content = !demo && options.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
         try
         {
-            if (options.Headless)
-            {
-                return HeadlessHost.RunCommandLine(options, configure);
-            }
-
-            if (DisplayCheck.FindProblem() is { } problem)
-            {
-                Console.Error.WriteLine(problem);
-                return ExitNoDisplay;
-            }
-
-            return RunWindow(options, configure);
+            var configure = GameEntry.Select(options, demo, content?.BaseUrl);
+            return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
         }
         catch (AppOptionsException ex)
         {
             // Some options are only understood once the game reads them (e.g. --open).
             Console.Error.WriteLine(ex.Message);
             return ExitBadOptions;
+        }
+        finally
+        {
+            content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -14,10 +14,10 @@ internal sealed class ContentRequestHandler
     private static readonly byte[] PlaceholderBytes = Encoding.UTF8.GetBytes(ContentBase.Placeholder);
 
     private readonly ContentPathResolver _resolver;
-    private readonly Func<string> _baseUrl;
+    private readonly Func<string?> _baseUrl;
     private readonly Action<string>? _log;
 
-    public ContentRequestHandler(ContentPathResolver resolver, Func<string> baseUrl, Action<string>? log)
+    public ContentRequestHandler(ContentPathResolver resolver, Func<string?> baseUrl, Action<string>? log)
     {
         _resolver = resolver;
         _baseUrl = baseUrl;
@@ -58,6 +58,11 @@ internal sealed class ContentRequestHandler
                 await WriteStatusAsync(response, StatusCodes.Status404NotFound, head);
             }
         }
+        catch (ServerStartingException)
+        {
+            response.Headers.RetryAfter = "1";
+            await WriteStatusAsync(response, StatusCodes.Status503ServiceUnavailable, head);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Invoke($"Content server: cannot read \"{path}\": {e.Message}");
@@ -79,7 +84,7 @@ internal sealed class ContentRequestHandler
         if (ContentTypes.IsJson(path))
         {
             // Documents are small; the validator describes the bytes actually sent, address included.
-            body = Substitute(await File.ReadAllBytesAsync(path, context.RequestAborted));
+            body = Substitute(await File.ReadAllBytesAsync(path, context.RequestAborted), _baseUrl());
             etag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16)) + "\"";
             length = body.Length;
         }
@@ -123,7 +128,7 @@ internal sealed class ContentRequestHandler
         await stream.CopyToAsync(response.Body, context.RequestAborted);
     }
 
-    private byte[] Substitute(byte[] document)
+    private static byte[] Substitute(byte[] document, string? baseUrl)
     {
         int first = document.AsSpan().IndexOf(PlaceholderBytes);
         if (first < 0)
@@ -131,8 +136,13 @@ internal sealed class ContentRequestHandler
             return document;
         }
 
+        if (baseUrl is null)
+        {
+            throw new ServerStartingException();
+        }
+
         // Escaped as a JSON string body so that any configured address keeps the document valid.
-        var encoded = JsonEncodedText.Encode(_baseUrl()).EncodedUtf8Bytes;
+        var encoded = JsonEncodedText.Encode(baseUrl).EncodedUtf8Bytes;
         using var output = new MemoryStream(document.Length + 256);
         var rest = document.AsSpan();
         int at = first;
@@ -195,6 +205,7 @@ internal sealed class ContentRequestHandler
         {
             StatusCodes.Status404NotFound => "Not found\n",
             StatusCodes.Status405MethodNotAllowed => "Only GET and HEAD are allowed\n",
+            StatusCodes.Status503ServiceUnavailable => "Starting, try again\n",
             _ => "Cannot read the file\n",
         };
         var bytes = Encoding.UTF8.GetBytes(text);
@@ -202,4 +213,7 @@ internal sealed class ContentRequestHandler
         response.ContentLength = bytes.Length;
         return head ? Task.CompletedTask : response.Body.WriteAsync(bytes).AsTask();
     }
+
+    /// <summary>A document asked for before the server knows its own address.</summary>
+    private sealed class ServerStartingException : Exception;
 }

@@ -58,8 +58,10 @@ public sealed class ContentServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        string? baseUrl = null;
-        var handler = new ContentRequestHandler(resolver, () => baseUrl!, options.Log);
+
+        // With port 0 the address is known only once bound; until then documents are not served.
+        var baseUrl = new BaseAddress(publicBase ?? (options.Port != 0 ? LocalBaseUrl(options.BindAddress, options.Port) : null));
+        var handler = new ContentRequestHandler(resolver, baseUrl.Get, options.Log);
         app.Run(handler.HandleAsync);
         try
         {
@@ -77,8 +79,8 @@ public sealed class ContentServer : IAsyncDisposable
         }
 
         int port = BoundPort(app) ?? options.Port;
-        baseUrl = publicBase ?? LocalBaseUrl(options.BindAddress, port);
-        return new ContentServer(app, baseUrl, resolver.Root, port);
+        baseUrl.Set(publicBase ?? LocalBaseUrl(options.BindAddress, port));
+        return new ContentServer(app, baseUrl.Get()!, resolver.Root, port);
     }
 
     public async Task StopAsync()
@@ -134,5 +136,15 @@ public sealed class ContentServer : IAsyncDisposable
             : bind;
         var text = host.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + host + "]" : host.ToString();
         return "http://" + text + ":" + port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Written once by the starting thread, read by request threads.</summary>
+    private sealed class BaseAddress(string? initial)
+    {
+        private volatile string? _value = initial;
+
+        public string? Get() => _value;
+
+        public void Set(string value) => _value = value;
     }
 }

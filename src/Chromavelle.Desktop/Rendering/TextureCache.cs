@@ -9,6 +9,9 @@ namespace Chromavelle.Desktop.Rendering;
 /// GPU copies of engine textures, keyed by texture id. A copy is made on first use with the whole texture;
 /// after that only the rectangles the texture queues with Apply() are sent. Copies are freed once their texture
 /// is destroyed or collected, so the cache never keeps a texture alive.
+/// Smooth (bilinear) textures get mipmaps on creation, so pictures shown smaller than they are stay smooth;
+/// a texture that is later updated in parts drops back to plain bilinear, since rebuilding every level on each
+/// change would cost more than the partial upload saves.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -35,6 +38,11 @@ internal sealed class TextureCache : IDisposable
         else if (texture.TryTakeUpload(out var rect))
         {
             Upload(entry.Gpu, texture, rect);
+            if (entry.UseMipmaps)
+            {
+                entry.UseMipmaps = false;
+                ApplySampling(entry, texture);
+            }
         }
 
         if (entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
@@ -88,14 +96,23 @@ internal sealed class TextureCache : IDisposable
         // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
         UploadedPixels += (long)texture.Width * texture.Height;
+        int mipmaps = 1;
+        if (texture.Filter == FilterMode.Bilinear && id != 0)
+        {
+            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+        }
+
         var entry = new Entry(new WeakReference<EngineTexture>(texture), new GpuTexture
         {
             Id = id,
             Width = texture.Width,
             Height = texture.Height,
-            Mipmaps = 1,
+            Mipmaps = mipmaps,
             Format = PixelFormat.UncompressedR8G8B8A8,
-        });
+        })
+        {
+            UseMipmaps = mipmaps > 1,
+        };
         ApplySampling(entry, texture);
         return entry;
     }
@@ -137,8 +154,13 @@ internal sealed class TextureCache : IDisposable
 
     private static void ApplySampling(Entry entry, EngineTexture texture)
     {
-        Raylib.SetTextureFilter(entry.Gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(entry.Gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        // raylib picks a mipmapped min filter whenever the texture says it has levels, so the level count it is
+        // shown decides whether stale or unwanted levels are sampled.
+        bool mipmapped = entry.UseMipmaps && texture.Filter == FilterMode.Bilinear;
+        var sampler = entry.Gpu with { Mipmaps = mipmapped ? entry.Gpu.Mipmaps : 1 };
+        var filter = texture.Filter == FilterMode.Point ? TextureFilter.Point : mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(sampler, filter);
+        Raylib.SetTextureWrap(sampler, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         entry.Filter = texture.Filter;
         entry.Wrap = texture.Wrap;
     }
@@ -152,5 +174,8 @@ internal sealed class TextureCache : IDisposable
         public FilterMode Filter { get; set; } = (FilterMode)(-1);
 
         public WrapMode Wrap { get; set; } = (WrapMode)(-1);
+
+        /// <summary>Whether the mip levels match the texture and may be sampled.</summary>
+        public bool UseMipmaps { get; set; }
     }
 }

@@ -25,7 +25,10 @@ public partial class GameController
 
     private static float CoverFadeDuration => PanelBlockTouchController.instance?.fadeDuration ?? 0f;
 
-    private string DataPath(string fileName) => Runtime.Services.DataPath(fileName);
+    /// <summary>The app data directory; taken from the platform when the screen starts.</summary>
+    internal string? dataDirectory;
+
+    private string DataPath(string fileName) => Path.Combine(dataDirectory ??= Runtime.Services.DataDirectory, fileName);
 
     private IEnumerator<Wait> AsyncPlayGame()
     {
@@ -371,7 +374,7 @@ public partial class GameController
     }
 
     /// <summary>Builds the painted layer and the region codes, a batch of regions per frame.</summary>
-    private IEnumerator<Wait> InitHintFillTexture()
+    internal IEnumerator<Wait> InitHintFillTexture()
     {
         var data = currentGameData!;
         if (fillImage is not null)

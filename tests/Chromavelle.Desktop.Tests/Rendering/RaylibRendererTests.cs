@@ -164,6 +164,31 @@ public sealed class RaylibRendererTests
         Assert.InRange(bilinear.GetPixel32(75, 25).R, 30, 100);
     }
 
+    [WindowFact]
+    public void Texture_SmoothAndShownSmaller_UsesMipmapsUntilUpdatedInParts()
+    {
+        // A one-pixel checkerboard shown about 8.5 times smaller: mipmaps average it to grey, plain bilinear aliases.
+        var texture = new Texture2D(256, 256) { Filter = FilterMode.Bilinear };
+        var pixels = texture.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = ((i % 256) + (i / 256)) % 2 == 0 ? Color32.Black : s_white;
+        }
+
+        texture.Apply();
+        var list = new DrawList().Quad(0, 0, 30, 30, Color.White, texture);
+        int smooth = MaxDeviationFromGrey(_window.Draw(list));
+        texture.SetPixel(0, 0, s_white);
+        texture.Apply();
+        int updated = MaxDeviationFromGrey(_window.Draw(list));
+        texture.Filter = FilterMode.Point;
+        int point = MaxDeviationFromGrey(_window.Draw(list));
+
+        Assert.True(smooth < 24, $"minified with mipmaps, a pixel is {smooth} away from grey");
+        Assert.True(updated > 48, $"after a partial update the plain bilinear result is only {updated} away from grey");
+        Assert.Equal(128, point);
+    }
+
     [WindowTheory]
     [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
     [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
@@ -318,6 +343,20 @@ public sealed class RaylibRendererTests
         {
             Assert.True(library.Get(name!) is not null, $"shader {name} did not load: {string.Join("; ", log.Lines)}");
         }
+    }
+
+    private static int MaxDeviationFromGrey(Texture2D image)
+    {
+        int max = 0;
+        for (int y = 2; y < 28; y++)
+        {
+            for (int x = 2; x < 28; x++)
+            {
+                max = Math.Max(max, Math.Abs(image.GetPixel32(x, y).R - 128));
+            }
+        }
+
+        return max;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

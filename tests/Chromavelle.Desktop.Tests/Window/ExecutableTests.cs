@@ -51,7 +51,8 @@ public sealed class ExecutableTests
         var dataDir = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            var result = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dataDir], s_noDisplay);
+            // A content address that refuses connections keeps the run from building the sample catalogue.
+            var result = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dataDir, "--content-url", "http://127.0.0.1:9/"], s_noDisplay);
 
             Assert.True(result.ExitCode == 0, result.ToString());
             Assert.DoesNotContain("raylib", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);

@@ -103,14 +103,14 @@ public sealed class ButterflyPicture : SamplePicture
         upper.CubicTo(1024 + (side * 250), 420, 1024 + (side * 780), 220, 1024 + (side * 880), 420);
         upper.CubicTo(1024 + (side * 960), 640, 1024 + (side * 760), 980, 1024, 1000);
         upper.Close();
-        WingPattern(c, upper, 1024, 930, side, -MathF.PI / 2, WingA);
+        WingPattern(c, upper, 1024, 930, side, WingA);
 
         using var lower = new SKPathBuilder();
         lower.MoveTo(1024, 980);
         lower.CubicTo(1024 + (side * 700), 980, 1024 + (side * 780), 1300, 1024 + (side * 560), 1480);
         lower.CubicTo(1024 + (side * 400), 1600, 1024 + (side * 120), 1450, 1024, 1120);
         lower.Close();
-        WingPattern(c, lower, 1024, 1000, side, MathF.PI / 2, WingB);
+        WingPattern(c, lower, 1024, 1000, side, WingB);
 
         float sx = 1024 + (side * 640);
         for (int i = 0; i < 4; i++)
@@ -124,7 +124,7 @@ public sealed class ButterflyPicture : SamplePicture
         c.Circle(1024 + (side * 560), 600, 45, Border);
     }
 
-    private static void WingPattern(PictureCanvas c, SKPathBuilder wing, float rx, float ry, int side, float towards, int baseColor)
+    private static void WingPattern(PictureCanvas c, SKPathBuilder wing, float rx, float ry, int side, int baseColor)
     {
         c.Fill(wing, Border);
         using var clip = wing.Snapshot();
@@ -132,7 +132,6 @@ public sealed class ButterflyPicture : SamplePicture
         c.Canvas.ClipPath(clip);
 
         // Cells between the veins fan out from the wing root.
-        float start = side > 0 ? towards : MathF.PI - towards;
         for (int i = 0; i < 6; i++)
         {
             float a0 = side > 0 ? -MathF.PI / 2 + (i * MathF.PI / 6) : MathF.PI / 2 + (i * MathF.PI / 6);
@@ -140,7 +139,6 @@ public sealed class ButterflyPicture : SamplePicture
             c.Sector(rx, ry, 60, 600, a0 + 0.03f, a0 + (MathF.PI / 6) - 0.03f, color);
         }
 
-        _ = start;
         c.Canvas.Restore();
     }
 }

@@ -64,7 +64,7 @@ public sealed class SailboatSunsetPicture : SamplePicture
             float phase = i % 2 == 0 ? 0 : 128;
             for (int k = 0; k < 8; k++)
             {
-                if (random.NextFloat() < 0.6f)
+                if (random.NextFloat() < 0.8f)
                 {
                     c.Ellipse((k * 256) + phase + 64, y, 46, 15, HullStripe);
                 }
@@ -84,6 +84,23 @@ public sealed class SailboatSunsetPicture : SamplePicture
         {
             c.Petal(380, 760, MathF.PI + 0.3f + (i * 0.65f), 220, 90, Palm);
         }
+
+        // A boat far out on the horizon.
+        c.Line(1800, 900, 1800, 1080, 12, Mast);
+        c.Polygon([new(1810, 910), new(1810, 1060), new(1900, 1060)], Sail);
+        c.Polygon([new(1790, 930), new(1790, 1060), new(1720, 1060)], SailB);
+        c.Polygon([new(1690, 1070), new(1920, 1070), new(1880, 1110), new(1730, 1110)], Hull);
+
+        // Lighthouse on the island.
+        c.Polygon([new(500, 1100), new(520, 860), new(580, 860), new(600, 1100)], HullStripe);
+        for (int i = 0; i < 3; i++)
+        {
+            float top = 900 + (i * 70);
+            c.Polygon([new(517 - (i * 6), top + 35), new(520 - (i * 6), top), new(580 + (i * 6), top), new(583 + (i * 6), top + 35)], Flag);
+        }
+
+        c.Rect(510, 800, 80, 60, Sun);
+        c.Polygon([new(500, 800), new(550, 740), new(600, 800)], Flag);
 
         // Boat.
         c.Line(1000, 560, 1000, 1440, 26, Mast);

@@ -174,7 +174,7 @@ public static class RegionSegmenter
             }
         }
 
-        if (smallCount == 0 || smallCount == pieceCount && pieceCount == 1)
+        if (smallCount == 0 || pieceCount == 1)
         {
             return 0;
         }
