@@ -24,6 +24,7 @@ public class LoadFrameBenchmarks
         _session = new SampleColoringSession(Picture);
         _loaded = _session.Load();
         Console.WriteLine($"// {Picture}: version {_session.Info.Version}, {_session.Info.RegionCount} regions, {_session.Info.ColorCount} colours");
+        Console.WriteLine($"// {Picture}: texture build frames (ms): {string.Join(", ", TimeTextureBuildFrames())}");
     }
 
     [GlobalCleanup]
@@ -69,6 +70,23 @@ public class LoadFrameBenchmarks
         }
 
         return frames;
+    }
+
+    /// <summary>Each frame of one texture build, timed on its own, so the heaviest one can be read off.</summary>
+    private List<string> TimeTextureBuildFrames()
+    {
+        var times = new List<string>();
+        var build = Prepared().InitHintFillTexture();
+        while (true)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool more = build.MoveNext();
+            times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            if (!more)
+            {
+                return times;
+            }
+        }
     }
 
     private GameController Prepared()

@@ -34,6 +34,9 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["itemID"] = currentGameData?.itemID,
             ["version"] = currentGameData?.version,
             ["gamePlaying"] = gamePlaying,
+
+            // The name the automation guide's examples use.
+            ["playing"] = gamePlaying,
             ["completed"] = pictureCompleted,
             ["selectedColor"] = currentSelectedColor?.colorData.index,
             ["palette"] = palette,

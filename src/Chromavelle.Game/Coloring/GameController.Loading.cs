@@ -400,6 +400,9 @@ public partial class GameController
                 yield break;
             }
 
+            // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
+            yield return Wait.NextFrame;
+
             // Regions painted in an earlier visit are drawn again from their recorded seeds, so a continued picture
             // shows its progress instead of hiding it.
             int batch = 0;
@@ -457,9 +460,13 @@ public partial class GameController
             fillImage.SetNativeSize();
         }
 
-        if (data.version == 2 && !TryLoadStep(LoadOriginForPaintedLayer))
+        if (data.version == 2)
         {
-            yield break;
+            yield return Wait.NextFrame;
+            if (!TryLoadStep(LoadOriginForPaintedLayer))
+            {
+                yield break;
+            }
         }
 
         hintFillTexture.Filter = FilterMode.Point;
