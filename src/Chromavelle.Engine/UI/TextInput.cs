@@ -270,6 +270,12 @@ public sealed class TextInput : Component, IPointerDownHandler
             return;
         }
 
+        // Keys of the frame that gave the focus belong to whatever gave it: the Enter that moved here from another field.
+        if (_focusFrame == frame)
+        {
+            return;
+        }
+
         if (input.TypedText.Length > 0)
         {
             Insert(input.TypedText);

@@ -134,6 +134,26 @@ public class TextInputTests
         Assert.Equal("out", input.Value);
     }
 
+    [Fact]
+    public void SubmitThatFocusesTheNextField_DoesNotSubmitThatFieldToo()
+    {
+        var f = new UiFixture();
+        var first = AddInput(f, "First", new Vector2(0, 200));
+        var second = AddInput(f, "Second", new Vector2(0, -200));
+        first.OnSubmit += _ => second.Focus();
+        var submitted = new List<string>();
+        second.OnSubmit += submitted.Add;
+        f.Runtime.Click(first.Node);
+
+        f.Runtime.PressKey(Key.Enter);
+        f.Runtime.Type("next");
+
+        Assert.False(first.IsFocused);
+        Assert.True(second.IsFocused);
+        Assert.Empty(submitted);
+        Assert.Equal("next", second.Value);
+    }
+
     [Theory]
     [InlineData("/data/in", "/data/in")]
     [InlineData("\n/data/in\r\nsecond line", "/data/in")]
