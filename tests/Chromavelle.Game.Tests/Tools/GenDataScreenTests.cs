@@ -45,7 +45,7 @@ public sealed class GenDataScreenTests : IDisposable
 
         // The click shows the working message; the run itself comes a frame later.
         Assert.True(View.IsBusy);
-        Assert.Equal(GenDataView.WorkingMessage, View.Status!.Value);
+        Assert.Equal(GenDataView.WorkingMessage, View.Message);
         Assert.False(View.GenerateButton!.Interactable);
         _rig.Step();
 
@@ -65,8 +65,8 @@ public sealed class GenDataScreenTests : IDisposable
 
         Assert.Equal(
             $"Wrote {mapPath}: 2 regions, 3 points. 1 point outside the picture was left out; the log names it.",
-            View.Status.Value);
-        Assert.Equal(GenDataScreen.SuccessInk, View.Status.Color);
+            View.Message);
+        Assert.Equal(GenDataScreen.SuccessInk, View.Status!.Color);
         var state = View.CaptureState();
         Assert.True(state["succeeded"]!.GetValue<bool>());
         Assert.Equal(1, state["runs"]!.GetValue<int>());
@@ -86,8 +86,8 @@ public sealed class GenDataScreenTests : IDisposable
 
         Assert.Equal(_input, View.InputField!.Value);
         Assert.Equal(_output, View.OutputField!.Value);
-        Assert.True(File.Exists(Path.Combine(_output, GenDataController.OutputFileName)), View.Status!.Value);
-        Assert.StartsWith("Wrote ", View.Status.Value, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_output, GenDataController.OutputFileName)), View.Message);
+        Assert.StartsWith("Wrote ", View.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -103,10 +103,10 @@ public sealed class GenDataScreenTests : IDisposable
         _rig.Runtime.Click(ButtonPath);
         _rig.Step();
 
-        Assert.StartsWith("Nothing written: ", View.Status!.Value, StringComparison.Ordinal);
-        Assert.Contains(expected, View.Status.Value, StringComparison.Ordinal);
-        Assert.Contains(input, View.Status.Value, StringComparison.Ordinal);
-        Assert.Equal(GenDataScreen.ErrorInk, View.Status.Color);
+        Assert.StartsWith("Nothing written: ", View.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, View.Message, StringComparison.Ordinal);
+        Assert.Contains(input, View.Message, StringComparison.Ordinal);
+        Assert.Equal(GenDataScreen.ErrorInk, View.Status!.Color);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_output));
         Assert.False(View.CaptureState()["succeeded"]!.GetValue<bool>());
         Assert.True(View.GenerateButton!.Interactable);
@@ -127,8 +127,21 @@ public sealed class GenDataScreenTests : IDisposable
         _rig.Runtime.Click(ButtonPath);
         _rig.Step();
 
-        Assert.Contains("blue.txt", View.Status!.Value, StringComparison.Ordinal);
+        Assert.Contains("blue.txt", View.Message, StringComparison.Ordinal);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(mapPath));
+    }
+
+    [Theory]
+    [InlineData("short words stay", 10, "short words stay")]
+    [InlineData("Wrote /a/very/long/path: 2 regions", 10, "Wrote /a/very/lo\nng/path: 2 regions")]
+    [InlineData("abcdefghij", 2, "ab\ncd\nef\ngh\nij")]
+    [InlineData("x", 0.5, "x")]
+    public void BreakLongWords_CutsOnlyWordsWiderThanTheBox(string text, float characters, string expected)
+    {
+        // Headless text is 0.55 × the font size a character: 11 units at size 20.
+        var measurer = Engine.Rendering.FixedAdvanceTextMeasurer.Instance;
+
+        Assert.Equal(expected, GenDataView.BreakLongWords(text, (characters * 11) + 0.5f, measurer, 20));
     }
 
     // Two colours: red code 260 (low byte 4) on two top-left pixels and a point off the picture, blue at the bottom-left.

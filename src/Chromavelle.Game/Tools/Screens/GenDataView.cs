@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Chromavelle.Engine.Automation;
+using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Engine.UI;
@@ -27,6 +29,9 @@ public sealed class GenDataView : Component, IStateProvider
     /// <summary>True between the click and the end of the run.</summary>
     public bool IsBusy { get; private set; }
 
+    /// <summary>The status line's message as written, before it is broken to fit its box.</summary>
+    public string Message { get; private set; } = "";
+
     /// <summary>How many runs finished, successful or not.</summary>
     public int Runs { get; private set; }
 
@@ -41,7 +46,7 @@ public sealed class GenDataView : Component, IStateProvider
         ["succeeded"] = Runs == 0 ? null : Generator?.LastResult is not null,
         ["regions"] = Generator?.LastResult?.RegionCount,
         ["points"] = Generator?.LastResult?.PointCount,
-        ["status"] = Status?.Value,
+        ["status"] = Message,
     };
 
     /// <summary>Starts a run unless one is under way; the work happens a frame later so the status shows first.</summary>
@@ -105,7 +110,7 @@ public sealed class GenDataView : Component, IStateProvider
 
         if (generator.LastResult is { } result)
         {
-            string message = $"Wrote {result.OutputPath}: {result.RegionCount} regions, {result.PointCount} points.";
+            string message = $"Wrote {result.OutputPath}: {Count(result.RegionCount, "region")}, {Count(result.PointCount, "point")}.";
             int outside = 0;
             foreach (var skipped in result.Skipped)
             {
@@ -127,11 +132,58 @@ public sealed class GenDataView : Component, IStateProvider
         }
     }
 
+    /// <summary>
+    /// Lines break at spaces only, and a folder path is one long word: such words are cut into pieces that fit
+    /// the width, so the whole message stays readable in its box.
+    /// </summary>
+    public static string BreakLongWords(string text, float width, ITextMeasurer measurer, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measurer);
+        if (width <= 0)
+        {
+            return text;
+        }
+
+        var sb = new StringBuilder(text.Length + 16);
+        var words = text.Split(' ');
+        for (int w = 0; w < words.Length; w++)
+        {
+            if (w > 0)
+            {
+                sb.Append(' ');
+            }
+
+            string word = words[w];
+            int start = 0;
+            while (word.Length - start > 1 && measurer.Measure(word[start..], fontSize).X > width)
+            {
+                // The longest piece that fits, at least one character so that the loop ends.
+                int end = start + 1;
+                while (end < word.Length && measurer.Measure(word[start..(end + 1)], fontSize).X <= width)
+                {
+                    end++;
+                }
+
+                sb.Append(word, start, end - start).Append('\n');
+                start = end;
+            }
+
+            sb.Append(word, start, word.Length - start);
+        }
+
+        return sb.ToString();
+    }
+
+    private static string Count(long count, string noun) => count == 1 ? $"1 {noun}" : $"{count} {noun}s";
+
     private void SetStatus(string message, Engine.Graphics.Color color)
     {
+        Message = message;
         if (Status is not null)
         {
-            Status.Value = message;
+            var measurer = Runtime.GetSystem<UiSystem>()?.TextMeasurer ?? FixedAdvanceTextMeasurer.Instance;
+            Status.Value = BreakLongWords(message, Status.Node.Size.X, measurer, Status.FontSize);
             Status.Color = color;
         }
     }
