@@ -18,7 +18,7 @@ public sealed class AppOptions
           --script FILE            run the automation script FILE (JSON lines)
           --content-url URL        base URL of the content server
           --open ITEM_ID           open this picture once the home screen is up
-          --replay                 with --open: start the finished-art replay
+          --replay                 with --open: start the picture over, ignoring its saved progress
           --device phone|tablet    device profile (default phone)
           --size WxH               window size in pixels
           --help                   show this text

@@ -82,4 +82,14 @@ public class AppOptionsTests
         var window = Assert.IsType<RealClock>(AppOptions.Parse(["--date", "2027-03-04"]).CreateClock(headless: false));
         Assert.Equal(new DateOnly(2027, 3, 4), DateOnly.FromDateTime(window.LocalNow));
     }
+
+    [Fact]
+    public void Usage_ReplayOption_SaysItStartsThePictureOver()
+    {
+        var line = AppOptions.Usage.Split('\n').Single(l => l.TrimStart().StartsWith("--replay", StringComparison.Ordinal));
+
+        // --replay throws the saved pieces away; it has nothing to do with the replay of a finished picture.
+        Assert.Contains("over", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("finished", line, StringComparison.Ordinal);
+    }
 }
