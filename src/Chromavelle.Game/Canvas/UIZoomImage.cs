@@ -81,6 +81,9 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
     private InputSystem? _input;
 
+    // The finger that drives the current pan.
+    private int _panFingerId = -1;
+
     private Vector2 Position
     {
         get => Node.LocalPosition;
