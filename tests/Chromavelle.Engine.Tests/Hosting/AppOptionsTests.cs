@@ -56,7 +56,7 @@ public class AppOptionsTests
     [InlineData("--fixed-frame-time needs seconds", "--fixed-frame-time", "NaN")]
     [InlineData("--date needs a date as yyyy-MM-dd", "--date", "2026/12/23")]
     [InlineData("--date needs a date as yyyy-MM-dd", "--date", "2026-02-30")]
-    [InlineData("--device must be phone or tablet", "--device", "watch")]
+    [InlineData("--device must be phone, phone-notch or tablet", "--device", "watch")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "800")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--content-url needs an http or https URL", "--content-url", "file:///srv")]
