@@ -8,25 +8,43 @@ namespace Chromavelle.Benchmarks.Picture;
 [MemoryDiagnoser]
 public class PictureLoadBenchmarks
 {
-    private string _dir = null!;
+    private string? _dir;
     private string _piecePath = null!;
     private string _mapPath = null!;
+
+    /// <summary>"synthetic": 1861 cells on a 2048 grid; "sample": the largest wall-list sample picture.</summary>
+    [Params("synthetic", "sample")]
+    public string Picture { get; set; } = "synthetic";
 
     [GlobalSetup]
     public void Setup()
     {
+        if (Picture == "sample")
+        {
+            var info = SamplePictures.LargestWallList();
+            _piecePath = SamplePictures.PathOf(info.PieceFile);
+            _mapPath = SamplePictures.PathOf(info.MapFile);
+            Report(info.Name, info.RegionCount);
+            return;
+        }
+
         var picture = SyntheticPicture.Create();
         _dir = Directory.CreateTempSubdirectory("chromavelle-bench-").FullName;
         _piecePath = Path.Combine(_dir, GameData.GetPieceUrl(1));
         _mapPath = Path.Combine(_dir, GameData.GetMapUrl(1));
         Util.WriteCompressFile(_piecePath, JsonDocs.WriteBytes(picture.Colors));
         Util.WriteCompressFile(_mapPath, JsonDocs.WriteBytes(picture.Walls));
-        long wallPixels = picture.Walls.walls.Sum(w => (long)w.columns.Count);
-        Console.WriteLine($"// {picture.RegionCount} regions, {wallPixels} wall pixels, piece {new FileInfo(_piecePath).Length} B, map {new FileInfo(_mapPath).Length} B gzip");
+        Report("synthetic", picture.RegionCount);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_dir, recursive: true);
+    public void Cleanup()
+    {
+        if (_dir is not null)
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
 
     [Benchmark(Baseline = true, Description = "Piece file + wall map")]
     public int LoadBoth()
@@ -49,5 +67,12 @@ public class PictureLoadBenchmarks
     public int LoadWalls() => WallMap.LoadFile(_mapPath).EntryCount;
 
     [Benchmark(Description = "Wall map, via records")]
-    public int LoadWallsViaRecords() => WallMap.FromWalls(JsonDocs.Read<Walls>(Util.ReadCompressFileBytes(_mapPath).Span)).EntryCount;
+    public int LoadWallsViaRecords() => WallMap.FromWalls(Util.ReadCompressJson<Walls>(_mapPath)).EntryCount;
+
+    private void Report(string name, int regions)
+    {
+        var walls = WallMap.LoadFile(_mapPath).ToWalls();
+        long wallPixels = walls.walls.Sum(w => (long)w.columns.Count);
+        Console.WriteLine($"// {name}: {regions} regions, {wallPixels} wall pixels, piece {new FileInfo(_piecePath).Length} B, map {new FileInfo(_mapPath).Length} B gzip");
+    }
 }

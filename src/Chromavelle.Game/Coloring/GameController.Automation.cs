@@ -34,6 +34,9 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["itemID"] = currentGameData?.itemID,
             ["version"] = currentGameData?.version,
             ["gamePlaying"] = gamePlaying,
+
+            // The name the automation guide's examples use.
+            ["playing"] = gamePlaying,
             ["completed"] = pictureCompleted,
             ["selectedColor"] = currentSelectedColor?.colorData.index,
             ["palette"] = palette,
@@ -42,6 +45,7 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["totalColorFinished"] = totalColorFinished,
             ["labels"] = CountLabels(),
             ["scale"] = uiZoomImage?.Node.LocalScale.X,
+            ["pictureRect"] = PictureScreenRect(),
             ["loadError"] = LoadError,
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
@@ -68,6 +72,18 @@ public partial class GameController : IStateProvider, ITextureTapMapper
         }
 
         return screen;
+    }
+
+    /// <summary>Where the picture lies on screen: x, y (bottom-left), width, height in screen pixels.</summary>
+    private JsonArray? PictureScreenRect()
+    {
+        if (hintLayer is null)
+        {
+            return null;
+        }
+
+        var r = hintLayer.Node.GetScreenRect();
+        return [r.X, r.Y, r.Width, r.Height];
     }
 
     public int CountPaletteButtons()

@@ -25,7 +25,10 @@ public partial class GameController
 
     private static float CoverFadeDuration => PanelBlockTouchController.instance?.fadeDuration ?? 0f;
 
-    private string DataPath(string fileName) => Runtime.Services.DataPath(fileName);
+    /// <summary>The app data directory; taken from the platform when the screen starts.</summary>
+    internal string? dataDirectory;
+
+    private string DataPath(string fileName) => Path.Combine(dataDirectory ??= Runtime.Services.DataDirectory, fileName);
 
     private IEnumerator<Wait> AsyncPlayGame()
     {
@@ -371,7 +374,7 @@ public partial class GameController
     }
 
     /// <summary>Builds the painted layer and the region codes, a batch of regions per frame.</summary>
-    private IEnumerator<Wait> InitHintFillTexture()
+    internal IEnumerator<Wait> InitHintFillTexture()
     {
         var data = currentGameData!;
         if (fillImage is not null)
@@ -396,6 +399,9 @@ public partial class GameController
             {
                 yield break;
             }
+
+            // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
+            yield return Wait.NextFrame;
 
             // Regions painted in an earlier visit are drawn again from their recorded seeds, so a continued picture
             // shows its progress instead of hiding it.
@@ -454,9 +460,13 @@ public partial class GameController
             fillImage.SetNativeSize();
         }
 
-        if (data.version == 2 && !TryLoadStep(LoadOriginForPaintedLayer))
+        if (data.version == 2)
         {
-            yield break;
+            yield return Wait.NextFrame;
+            if (!TryLoadStep(LoadOriginForPaintedLayer))
+            {
+                yield break;
+            }
         }
 
         hintFillTexture.Filter = FilterMode.Point;

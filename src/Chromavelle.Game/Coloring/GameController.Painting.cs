@@ -18,18 +18,22 @@ public partial class GameController
             return;
         }
 
-        if (!TryTapToPixel(screenPosition, out int px, out int py))
+        if (TryTapToPixel(screenPosition, out int px, out int py))
         {
-            return;
+            PaintTap(px, py);
+        }
+    }
+
+    /// <summary>A tap on picture pixel (px, py): validates it and paints the region found; false when ignored.</summary>
+    internal bool PaintTap(int px, int py)
+    {
+        if (currentSelectedColor is null || hintFillTexture is null || originMaskTexture is null)
+        {
+            return false;
         }
 
         var point = ValidateClickPosition(originMaskTexture, currentSelectedColor.colorData, px, py);
-        if (point.x < 0 || point.y < 0)
-        {
-            return;
-        }
-
-        PaintAt(point);
+        return point.x >= 0 && point.y >= 0 && PaintAt(point);
     }
 
     /// <summary>The picture pixel under a screen point; the hint layer is the picture's size, centred on its origin.</summary>
@@ -139,7 +143,7 @@ public partial class GameController
     }
 
     /// <summary>Paints the unpainted region of the selected colour whose code lies at <paramref name="point"/>.</summary>
-    private void PaintAt(Point point)
+    private bool PaintAt(Point point)
     {
         var selected = currentSelectedColor!;
         var code = hintFillTexture!.GetPixel32(point.x, point.y);
@@ -155,7 +159,7 @@ public partial class GameController
 
         if (target is null)
         {
-            return;
+            return false;
         }
 
         totalRegion++;
@@ -179,7 +183,7 @@ public partial class GameController
         {
             button?.SetProgressText(selected.finishedItem, selected.totalItem);
             button?.SetProgress(selected.finishedItem);
-            return;
+            return true;
         }
 
         if (selected.colorGameObject is not null)
@@ -204,5 +208,6 @@ public partial class GameController
 
         currentSelectedColor = null;
         SoundManager.PlayColorFinished();
+        return true;
     }
 }

@@ -117,10 +117,21 @@ public partial class GameController
         }
     }
 
-    /// <summary>[ and ] step through the palette buttons, for keyboards and scripted runs.</summary>
-    private void HandlePaletteKeys()
+    /// <summary>[ and ] step through the palette buttons and Escape leaves, for keyboards and scripted runs.</summary>
+    private void HandleKeys()
     {
-        if (!gamePlaying || Runtime.GetSystem<InputSystem>() is not { } input)
+        if (Runtime.GetSystem<InputSystem>() is not { } input)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Escape))
+        {
+            OnButtonBackClicked();
+            return;
+        }
+
+        if (!gamePlaying)
         {
             return;
         }

@@ -122,7 +122,7 @@ public partial class GameController
 
     protected override void Update()
     {
-        HandlePaletteKeys();
+        HandleKeys();
         if (gamePlaying && ShowNumber)
         {
             UpdateLabels();

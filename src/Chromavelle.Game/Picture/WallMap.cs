@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Chromavelle.Game.Picture;
@@ -68,7 +69,7 @@ public sealed class WallMap
         var map = new WallMap();
         foreach (var wall in walls.walls ?? [])
         {
-            map.AddRow(wall.row, (wall.columns ?? []).ToArray());
+            map.AddRow(wall.row, CollectionsMarshal.AsSpan(wall.columns));
         }
 
         return map;

@@ -67,7 +67,6 @@ public static class ColoringScreen
         fillTopImage.Color = Color.Clear;
         var mapNode = Stretched(picture, "MapLayer");
         var mapLayer = mapNode.AddComponent<Image>();
-        mapLayer.Color = Color.Clear;
 
         var textLayer = zone.CreateChild("TextLayer");
         textLayer.SizeDelta = Vector2.Zero;

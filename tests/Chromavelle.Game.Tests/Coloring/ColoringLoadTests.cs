@@ -84,6 +84,11 @@ public sealed class ColoringLoadTests
         Assert.Empty(controller.scrollColorList!.Children);
         Assert.Empty(controller.textLayer!.Children);
         Assert.True(controller.pnlCompleted!.ActiveSelf);
+
+        // Nothing is drawn by the load itself, so the end of the picture draws the finished art once.
+        var shown = controller.fillImage!.Sprite!.Texture;
+        var (x, y) = picture.Centre(2, 1);
+        Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), shown.GetPixel32(x, y));
     }
 
     [Fact]

@@ -60,6 +60,27 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void Leave_PictureCannotBeDownloaded_TheErrorDialogsBackButtonReturnsToThePictureChooser()
+    {
+        var picture = new GridPicture(77, 1, 2, 2, 2);
+        using var h = new ColoringHarness(["--open", "77"], beforeStart: h =>
+        {
+            h.ServeCatalogue(picture);
+            h.RemoveServedFile("pictures/77/map");
+        });
+        h.Host.StepUntil(() => GameController.instance is { LoadError: not null }, 3000, "the load to fail");
+        h.Host.StepUntil(() => DialogTestProbe.IsErrorDialogShown(h.Runtime), 120, "the error dialog");
+        h.Host.RunFor(0.3);
+
+        DialogTestProbe.ClickErrorDialogButton(h.Runtime, "ButtonLeave");
+        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+
+        Assert.Null(GameController.instance);
+        Assert.True(File.Exists(h.DataPath(GameData.GetPieceUrl(77))));
+        Assert.False(File.Exists(h.DataPath(GameData.GetMapUrl(77))));
+    }
+
+    [Fact]
     public void Leave_BackButton_ReturnsToThePictureChooser()
     {
         using var h = new ColoringHarness(["--open", "76"], beforeStart: h => h.ServeCatalogue(new GridPicture(76, 1, 2, 2, 2)));

@@ -112,6 +112,22 @@ public class ScanlineAlgorithmTests
         Assert.All(RecordedSpans.Flatten(second), s => Assert.Equal((3, 5), (s.minColumn, s.maxColumn)));
     }
 
+    [Fact]
+    public void Clone_OfASharedResult_SurvivesTheNextScan()
+    {
+        var f = FillFixtures.Walls(
+            "..#...",
+            "..#...");
+        var first = ScanlineAlgorithm.ScanLineColorRegion(f.Map, new Point(0, 0), f.Size);
+        var kept = first.Clone();
+
+        ScanlineAlgorithm.ScanLineColorRegion(f.Map, new Point(5, 0), f.Size);
+
+        Assert.Equal([(0, 0, 1), (1, 0, 1)], kept.AllSpans.ToArray().Select(s => (s.row, s.minColumn, s.maxColumn)).Order());
+        Assert.Equal(kept.AllSpans.ToArray(), kept.ToDictionary().Values.SelectMany(l => l).ToArray());
+        Assert.All(RecordedSpans.Flatten(first), s => Assert.Equal(3, s.minColumn));
+    }
+
     [Theory]
     [InlineData(1, 0.0, false)]
     [InlineData(2, 0.0, false)]

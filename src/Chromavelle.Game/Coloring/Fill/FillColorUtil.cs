@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Picture;
 
@@ -101,8 +102,14 @@ public static class FillColorUtil
         }
 
         var pixels = texture.WritePixels(new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1));
-        foreach (ref readonly var span in spans)
+        for (int i = 0; i < spans.Length; i++)
         {
+            if (i + PrefetchDistance < spans.Length)
+            {
+                Prefetch(pixels, width, height, in spans[i + PrefetchDistance]);
+            }
+
+            ref readonly var span = ref spans[i];
             int row = span.row;
             int from = Math.Max(span.minColumn - pad, 0);
             int to = Math.Min(span.maxColumn + pad, width - 1);
@@ -110,6 +117,25 @@ public static class FillColorUtil
             {
                 pixels.Slice((row * width) + from, to - from + 1).Fill(color);
             }
+        }
+    }
+
+    // Consecutive spans lie a row apart in memory; ask for a later one early so its cache lines are there in time.
+    private const int PrefetchDistance = 6;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Span<Color32> pixels, int width, int height, in ScanLineParam span)
+    {
+        if (!Sse.IsSupported || (uint)span.row >= (uint)height || (uint)span.minColumn >= (uint)width)
+        {
+            return;
+        }
+
+        byte* first = (byte*)Unsafe.AsPointer(ref pixels[(span.row * width) + span.minColumn]);
+        int bytes = (Math.Min(span.maxColumn, width - 1) - span.minColumn + 1) * sizeof(uint);
+        for (int offset = 0; offset < bytes; offset += 64)
+        {
+            Sse.Prefetch0(first + offset);
         }
     }
 }

@@ -285,7 +285,14 @@ public sealed class ScanlineAlgorithmv2
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int FindLeft(int row, int x)
         {
-            return _pixels.Slice(row * _width, x).LastIndexOfAnyExcept(_code) + 1;
+            // Runs rarely reach left of a discovered start; test the neighbour before setting up a search.
+            int rowStart = row * _width;
+            if (x == 0 || _pixels[rowStart + x - 1] != _code)
+            {
+                return x;
+            }
+
+            return _pixels.Slice(rowStart, x - 1).LastIndexOfAnyExcept(_code) + 1;
         }
 
         /// <summary>End of the run of matching pixels starting just right of <paramref name="x"/>; x is not tested.</summary>

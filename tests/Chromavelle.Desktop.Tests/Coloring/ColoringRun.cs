@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Chromavelle.Desktop.Tests.Support;
+
+namespace Chromavelle.Desktop.Tests.Coloring;
+
+/// <summary>One run of the real executable in a window opening one picture, its script and captures in a test folder.</summary>
+internal sealed class ColoringRun
+{
+    private readonly StringBuilder _script = new();
+
+    public ColoringRun(string directory)
+    {
+        Directory = directory;
+        DataDirectory = Path.Combine(directory, "data");
+    }
+
+    public string Directory { get; }
+
+    public string DataDirectory { get; }
+
+    public string PathOf(string name) => Path.Combine(Directory, name);
+
+    public ColoringRun Line(string json)
+    {
+        _script.AppendLine(json);
+        return this;
+    }
+
+    public ColoringRun WaitFor(string state, string value, int timeout = 60) =>
+        Line($$"""{"action": "waitFor", "state": "{{state}}", "equals": {{value}}, "timeout": {{timeout}}}""");
+
+    public ColoringRun Screenshot(string name, double delay = 0.2) =>
+        Line($$"""{"delay": {{F(delay)}}, "action": "screenshot", "path": "{{Escape(PathOf(name))}}"}""");
+
+    public ColoringRun Dump(string name) => Line($$"""{"action": "dump", "path": "{{Escape(PathOf(name))}}"}""");
+
+    /// <summary>A tap, with the finger lifted for a frame before it as with any real hand.</summary>
+    public ColoringRun TapTexture(int x, int y) => Line($$"""{"delayFrames": 2, "action": "tapTexture", "x": {{x}}, "y": {{y}}}""");
+
+    public ColoringRun Wheel(int x, int y, float delta) => Line($$"""{"delayFrames": 2, "action": "wheel", "x": {{x}}, "y": {{y}}, "delta": {{F(delta)}}}""");
+
+    public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
+
+    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300)
+    {
+        Line("""{"delayFrames": 2, "action": "quit"}""");
+        var script = PathOf("script.jsonl");
+        File.WriteAllText(script, _script.ToString());
+        string[] args =
+        [
+            "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script,
+            "--content-url", contentUrl, "--open", itemId.ToString(CultureInfo.InvariantCulture),
+        ];
+        var result = AppProcess.Run(args, timeoutSeconds: timeoutSeconds);
+        File.WriteAllText(PathOf("output.txt"), result.ToString());
+        return result;
+    }
+
+    public JsonObject ReadDump(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(PathOf(name)))!;
+
+    private static string F(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Escape(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+}

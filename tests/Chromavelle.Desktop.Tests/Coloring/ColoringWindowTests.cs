@@ -1,0 +1,115 @@
+using System.Text.Json.Nodes;
+using Chromavelle.Desktop.Tests.Support;
+using Chromavelle.Engine.Graphics;
+
+namespace Chromavelle.Desktop.Tests.Coloring;
+
+/// <summary>
+/// The coloring screen in the real window (under xvfb-run in CI): a wall-list and a region-map sample picture are
+/// opened, a colour is painted by clicks, and the whole picture is completed by script. Captures stay in
+/// test-output/ColoringWindowTests/&lt;test&gt;/.
+/// </summary>
+public sealed class ColoringWindowTests : IClassFixture<SampleCatalogueFixture>
+{
+    private readonly SampleCatalogueFixture _content;
+
+    public ColoringWindowTests(SampleCatalogueFixture content)
+    {
+        _content = content;
+    }
+
+    [WindowTheory]
+    [InlineData(SampleCatalogueFixture.WallListPicture)]
+    [InlineData(SampleCatalogueFixture.RegionMapPicture)]
+    public void Coloring_ScriptedClicks_PaintRegionsInTheirColoursAndCompleteThePicture(string pictureName)
+    {
+        var plan = _content.Plan(pictureName);
+        var run = new ColoringRun(TestOutput.For(nameof(ColoringWindowTests), pictureName));
+        run.WaitFor("coloring.gamePlaying", "true")
+            .WaitFor("coloring.selectedColor", plan.Palette.colors[0].index.ToString(System.Globalization.CultureInfo.InvariantCulture), 10)
+            .Screenshot("start.png", 0.5)
+            .Dump("start.json");
+
+        // Zoomed in, the numbers of the regions show; then back to the resting view for the painting.
+        run.Wheel(270, 400, 10f).Screenshot("numbers.png", 0.3).Dump("numbers.json").Wheel(270, 400, -10f).Delay(0.3);
+
+        // Half of the first colour, then a look at the painted regions and the palette progress.
+        var first = plan.Taps[0];
+        int half = Math.Max(1, first.Count / 2);
+        for (int k = 0; k < half; k++)
+        {
+            run.TapTexture(first[k].X, first[k].Y);
+        }
+
+        run.Screenshot("painted.png").Dump("painted.json");
+        for (int c = 0; c < plan.Taps.Count; c++)
+        {
+            for (int k = c == 0 ? half : 0; k < plan.Taps[c].Count; k++)
+            {
+                run.TapTexture(plan.Taps[c][k].X, plan.Taps[c][k].Y);
+            }
+
+            run.Delay(0.35);
+        }
+
+        run.WaitFor("coloring.completed", "true", 20).Screenshot("completed.png", 0.5).Dump("completed.json");
+        var result = run.Run(_content.BaseUrl, plan.Info.Id);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var start = run.ReadDump("start.json")["coloring"]!;
+        Assert.Equal(plan.Palette.colors.Count, start["paletteButtons"]!.GetValue<int>());
+
+        var painted = run.ReadDump("painted.json")["coloring"]!;
+        var progress = (JsonObject)painted["palette"]![0]!;
+        Assert.Equal(half, progress["finished"]!.GetValue<int>());
+        var paintedImage = PixelImage.Load(run.PathOf("painted.png"));
+        var rect = PictureRect(painted);
+        int matching = 0;
+        for (int k = 0; k < half; k++)
+        {
+            var (x, y) = first[k];
+            var expected = plan.Origin is { } origin ? origin.GetPixel32(x, y) : PaintColor(plan, 0);
+            var shown = At(paintedImage, rect, x, y);
+            Assert.False(PixelImage.Near(shown, new Color32(0, 0, 0, 255), 30) && !PixelImage.Near(expected, new Color32(0, 0, 0, 255), 60), $"painted region at ({x}, {y}) shows black");
+            if (PixelImage.Near(shown, expected, 40))
+            {
+                matching++;
+            }
+        }
+
+        Assert.True(matching >= (half + 1) / 2, $"only {matching} of {half} painted regions show their colour");
+        var untouched = plan.Taps[^1][0];
+        Assert.True(PixelImage.Near(At(paintedImage, rect, untouched.X, untouched.Y), new Color32(255, 255, 255, 255), 40)
+            || plan.Taps.Count == 1, "a region of another colour is not blank");
+
+        var numbers = PixelImage.Load(run.PathOf("numbers.png"));
+        var start0 = PixelImage.Load(run.PathOf("start.png"));
+        Assert.NotEqual(start0.GetPixels32(), numbers.GetPixels32());
+
+        var completed = run.ReadDump("completed.json")["coloring"]!;
+        Assert.True(completed["completed"]!.GetValue<bool>());
+        Assert.False(completed["gamePlaying"]!.GetValue<bool>());
+        Assert.Equal(0, completed["paletteButtons"]!.GetValue<int>());
+        Assert.Equal(plan.Info.RegionCount, completed["finishedPieces"]!.GetValue<int>());
+    }
+
+    private static Color32 PaintColor(SamplePicturePlan plan, int color)
+    {
+        var c = plan.Palette.colors[color];
+        return new Color32((byte)c.r, (byte)c.g, (byte)c.b, 255);
+    }
+
+    private static (float X, float Y, float W, float H) PictureRect(JsonNode state)
+    {
+        var r = state["pictureRect"]!.AsArray();
+        return (r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
+    }
+
+    /// <summary>The screenshot pixel over texture pixel (x, y); both screen and capture rows start at the bottom.</summary>
+    private static Color32 At(Texture2D image, (float X, float Y, float W, float H) rect, int x, int y)
+    {
+        int sx = (int)(rect.X + ((x + 0.5f) * rect.W / 2048f));
+        int sy = (int)(rect.Y + ((y + 0.5f) * rect.H / 2048f));
+        return image.GetPixel32(sx, sy);
+    }
+}
