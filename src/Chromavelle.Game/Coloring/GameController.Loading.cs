@@ -20,13 +20,13 @@ public partial class GameController
     /// <summary>Regions drawn into the textures so far in this load; tests watch it grow frame by frame.</summary>
     internal int loadedRegionCount;
 
+    /// <summary>The app data directory; taken from the platform on first use.</summary>
+    internal string? dataDirectory;
+
     private bool _touchZoneFitted;
     private ColorDataList? _colorDataList;
 
     private static float CoverFadeDuration => PanelBlockTouchController.instance?.fadeDuration ?? 0f;
-
-    /// <summary>The app data directory; taken from the platform when the screen starts.</summary>
-    internal string? dataDirectory;
 
     private string DataPath(string fileName) => Path.Combine(dataDirectory ??= Runtime.Services.DataDirectory, fileName);
 

@@ -34,7 +34,7 @@ public static class ColoringScreen
         ArgumentNullException.ThrowIfNull(scene);
         var root = scene.CreateRoot("Canvas");
         var canvas = root.AddComponent<UiCanvas>();
-        canvas.ReferenceWidth = UiCanvas.PhoneReferenceWidth;
+        canvas.ReferenceWidth = ScreenParts.ReferenceWidth(scene);
 
         var backdrop = Stretched(root, "Backdrop");
         backdrop.AddComponent<Image>().Color = s_backdrop;

@@ -23,7 +23,7 @@ public static class PictureChooserScreen
         ArgumentNullException.ThrowIfNull(launch);
         scene.CreateRoot("SoundManager").AddComponent<SoundManager>();
         var root = scene.CreateRoot("Canvas");
-        root.AddComponent<UiCanvas>().ReferenceWidth = UiCanvas.PhoneReferenceWidth;
+        root.AddComponent<UiCanvas>().ReferenceWidth = ScreenParts.ReferenceWidth(scene);
         var backdrop = root.CreateChild("Backdrop");
         backdrop.Stretch();
         backdrop.AddComponent<Image>().Color = s_backdrop;

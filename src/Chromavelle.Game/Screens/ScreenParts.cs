@@ -13,6 +13,10 @@ public static class ScreenParts
 {
     private static readonly Color s_ink = new(0.2f, 0.2f, 0.25f, 1f);
 
+    /// <summary>The canvas width in units: 1536 on tablets, 1080 on phones.</summary>
+    public static float ReferenceWidth(Scene scene) =>
+        Picture.Util.IsTablet(scene.Runtime.Services.Screen) ? UiCanvas.TabletReferenceWidth : UiCanvas.PhoneReferenceWidth;
+
     /// <summary>A full-screen cover, clear and letting input through until a screen fades it in.</summary>
     public static PanelBlockTouchController BuildCover(Node root, Color color)
     {

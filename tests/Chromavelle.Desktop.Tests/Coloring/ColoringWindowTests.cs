@@ -82,9 +82,12 @@ public sealed class ColoringWindowTests : IClassFixture<SampleCatalogueFixture>
         Assert.True(PixelImage.Near(At(paintedImage, rect, untouched.X, untouched.Y), new Color32(255, 255, 255, 255), 40)
             || plan.Taps.Count == 1, "a region of another colour is not blank");
 
+        // Zoomed in, many more regions are big enough on screen for their numbers, and the numbers are drawn.
+        var zoomed = run.ReadDump("numbers.json")["coloring"]!;
+        Assert.True(zoomed["scale"]!.GetValue<float>() > 1f);
+        Assert.True(zoomed["labels"]!.GetValue<int>() > start["labels"]!.GetValue<int>() + 10, $"labels: {start["labels"]} at rest, {zoomed["labels"]} zoomed");
         var numbers = PixelImage.Load(run.PathOf("numbers.png"));
-        var start0 = PixelImage.Load(run.PathOf("start.png"));
-        Assert.NotEqual(start0.GetPixels32(), numbers.GetPixels32());
+        Assert.True(PixelImage.CountNot(numbers, new RectInt(0, 200, numbers.Width, numbers.Height - 300), new Color32(255, 255, 255, 255)) > 2000, "the zoomed picture shows no ink");
 
         var completed = run.ReadDump("completed.json")["coloring"]!;
         Assert.True(completed["completed"]!.GetValue<bool>());

@@ -25,7 +25,7 @@ internal sealed class ColoringHarness : IDisposable
     /// When given, the game starts as the app does, through <see cref="GameApp.Configure"/> with these command-line
     /// options and --content-url of the test server; otherwise only the coloring screen is registered.
     /// </param>
-    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null)
+    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone")
     {
         _contentRoot = Path.Combine(Path.GetTempPath(), "chromavelle-content-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(_contentRoot);
@@ -34,11 +34,11 @@ internal sealed class ColoringHarness : IDisposable
         _net = new NetHttpClient();
         Http = new RecordingHttpClient(_net);
         Log = new MemoryLog();
-        Host = new HeadlessHost(log: Log, http: Http, configure: runtime =>
+        Host = new HeadlessHost(AppOptions.Parse(["--device", device]), log: Log, http: Http, configure: runtime =>
         {
             if (appArgs is not null)
             {
-                GameApp.Configure(runtime, AppOptions.Parse([.. appArgs, "--content-url", BaseUrl]));
+                GameApp.Configure(runtime, AppOptions.Parse([.. appArgs, "--device", device, "--content-url", BaseUrl]));
                 return;
             }
 

@@ -7,11 +7,12 @@ namespace Chromavelle.Game.Tests.Coloring;
 public sealed class TapToFillTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Tap_OnUnpaintedRegionOfSelectedColour_PaintsItAndRecordsTheTappedPixel(int version)
+    [InlineData(1, "phone")]
+    [InlineData(2, "phone")]
+    [InlineData(1, "tablet")]
+    public void Tap_OnUnpaintedRegionOfSelectedColour_PaintsItAndRecordsTheTappedPixel(int version, string device)
     {
-        using var h = new ColoringHarness();
+        using var h = new ColoringHarness(device: device);
         var picture = new GridPicture(51, version, 4, 3, 3);
         var controller = h.OpenAndPlay(h.Store(picture));
         var selected = controller.uiColors.IndexOf(controller.currentSelectedColor!);
