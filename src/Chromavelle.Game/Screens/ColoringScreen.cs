@@ -135,7 +135,7 @@ public static class ColoringScreen
         scroll.Vertical = false;
         var list = strip.AddComponent<ListColorController>();
 
-        scene.CreateRoot("SoundManager").AddComponent<SoundManager>();
+        SoundManager.AddTo(scene);
         var controllerNode = root.CreateChild("GameController");
         // Every screen carries its own settings component; the newest one is the one everybody reads.
         controllerNode.AddComponent<SettingsController>();
