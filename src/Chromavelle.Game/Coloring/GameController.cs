@@ -5,6 +5,7 @@ using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
@@ -116,6 +117,9 @@ public partial class GameController
         defaultHintTexture.Apply();
 
         ApplySafeArea();
+
+        // Music already playing from the previous screen runs on; this only starts it when it is not.
+        SettingsController.instance?.StartBackgroundMusic();
         RegisterAutomation();
         StartTask(AsyncPlayGame(), nameof(AsyncPlayGame));
     }

@@ -22,7 +22,7 @@ public static class PictureChooserScreen
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(launch);
-        scene.CreateRoot("SoundManager").AddComponent<SoundManager>();
+        SoundManager.AddTo(scene);
         var root = scene.CreateRoot("Canvas");
         float reference = ScreenParts.ReferenceWidth(scene);
         root.AddComponent<UiCanvas>().ReferenceWidth = reference;
