@@ -192,6 +192,32 @@ public sealed class ColoringLoadTests
         Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
     }
 
+    [Theory]
+    [InlineData(1, "image_{0}")]
+    [InlineData(2, "getgoogle_{0}")]
+    [InlineData(2, "origin_{0}")]
+    public void Open_StoredImageCutShort_DiscardsItAndTheNextOpenDownloadsItAgain(int version, string pattern)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(53, version, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 53);
+        var whole = picture.StoredFiles()[name];
+        File.WriteAllBytes(h.DataPath(name), whole[..(whole.Length / 2)]);
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Contains(h.Log.Lines, e => e.Contains("truncated"));
+
+        var second = h.Open(data);
+
+        Assert.True(second.gamePlaying);
+        Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
+    }
+
     [Fact]
     public void Open_StoredWallListNamesAHugeRow_DiscardsItAndTheNextOpenDownloadsItAgain()
     {
