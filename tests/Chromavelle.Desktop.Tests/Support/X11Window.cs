@@ -80,6 +80,29 @@ internal sealed partial class X11Window : IDisposable
 
     public void ReleaseEscape() => SendKey(KeyRelease, KeyReleaseMask, XKeysymToKeycode(_display, (nint)XkEscape));
 
+    /// <summary>
+    /// Types the text one key at a time, as a US keyboard would (Shift for capitals and the shifted symbols).
+    /// raylib keeps only a few typed characters per frame, so the keys are paced.
+    /// </summary>
+    public void TypeText(string text)
+    {
+        const uint shiftMask = 1;
+        foreach (char c in text)
+        {
+            uint keycode = c < 0x80 ? XKeysymToKeycode(_display, c) : 0u;
+            if (keycode == 0)
+            {
+                throw new ArgumentException($"No key types '{c}'.", nameof(text));
+            }
+
+            uint state = char.IsAsciiLetterUpper(c) || "~!@#$%^&*()_+{}|:\"<>?".Contains(c, StringComparison.Ordinal) ? shiftMask : 0;
+            SendKey(KeyPress, KeyPressMask, keycode, state);
+            Thread.Sleep(20);
+            SendKey(KeyRelease, KeyReleaseMask, keycode, state);
+            Thread.Sleep(20);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
@@ -157,7 +180,7 @@ internal sealed partial class X11Window : IDisposable
         XFlush(_display);
     }
 
-    private void SendKey(int type, long mask, uint keycode)
+    private void SendKey(int type, long mask, uint keycode, uint state = 0)
     {
         var e = new XInputEvent
         {
@@ -167,6 +190,7 @@ internal sealed partial class X11Window : IDisposable
             Window = _window,
             Root = _root,
             Detail = keycode,
+            State = state,
             SameScreen = 1,
         };
         XSendEvent(_display, _window, propagate: false, (nint)mask, ref e);

@@ -78,6 +78,55 @@ public sealed class GenMapToolTests
         Assert.True(PixelImage.Count(doneImage, status, GenDataScreen.ErrorInk, 40) < 10, "error ink after a good run");
     }
 
+    [WindowFact]
+    public void Window_RealKeyboard_TypesIntoTheFocusedField()
+    {
+        // Keys arrive as X events through raylib's character queue, with a capital and an underscore for Shift.
+        var dir = Path.Combine(Path.GetTempPath(), "genmap-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var (input, output) = WritePaintData(dir, "Paint_data");
+            var ready = Path.Combine(dir, "ready.json");
+            var script = Path.Combine(dir, "script.jsonl");
+            File.WriteAllLines(script,
+            [
+                """{"frame": 3, "action": "clickNode", "path": "Canvas/Input Frame/Input"}""",
+                Dump(ready),
+                $$"""{"action": "waitFor", "state": "genMap.input", "equals": "{{DemoRun.Escape(input)}}", "timeout": 20}""",
+                """{"action": "clickNode", "path": "Canvas/Output Frame/Output"}""",
+                Type(output),
+                """{"action": "clickNode", "path": "Canvas/Generate"}""",
+                """{"action": "waitFor", "state": "genMap.succeeded", "equals": true, "timeout": 15}""",
+                """{"delayFrames": 1, "action": "quit"}""",
+            ]);
+
+            using var app = AppProcess.Start(["--tool", "gen-map", "--data-dir", Path.Combine(dir, "data"), "--script", script]);
+            using (var window = X11Window.WaitFor(app.Pid, TimeSpan.FromSeconds(20)))
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (!File.Exists(ready) && !app.HasExited && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(20);
+                }
+
+                if (!File.Exists(ready))
+                {
+                    Assert.Fail("the script never focused the field: " + app.Wait(5));
+                }
+
+                window.TypeText(input);
+            }
+
+            var result = app.Wait(60);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            AssertMap(Path.Combine(output, "MAP.png"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Headless_ScriptedRun_WritesTheMapWithoutADisplay()
     {
@@ -133,9 +182,9 @@ public sealed class GenMapToolTests
     }
 
     // One colour with code (200, 1, 0) on the two top-left pixels of the picture.
-    private static (string Input, string Output) WritePaintData(string dir)
+    private static (string Input, string Output) WritePaintData(string dir, string inputName = "paint data")
     {
-        var input = Directory.CreateDirectory(Path.Combine(dir, "paint data")).FullName;
+        var input = Directory.CreateDirectory(Path.Combine(dir, inputName)).FullName;
         var output = Directory.CreateDirectory(Path.Combine(dir, "out")).FullName;
         File.WriteAllText(Path.Combine(input, "region.txt"), """[{"X":0,"Y":0},{"X":1,"Y":0}]""");
         File.WriteAllText(
