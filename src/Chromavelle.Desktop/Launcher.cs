@@ -26,7 +26,7 @@ internal static class Launcher
         // --demo is the window's own flag; the shared options never see it.
         bool demo = Array.IndexOf(args, DemoOption) >= 0;
         var rest = Array.FindAll(args, a => a != DemoOption);
-        if (!TakeTool(ref rest, demo, out var tool, out var error) || !AppOptions.TryParse(rest, out var options, out error))
+        if (!TakeTool(ref rest, demo, out var tool, out var toolPaths, out var error) || !AppOptions.TryParse(rest, out var options, out error))
         {
             Console.Error.WriteLine(error);
             return ExitBadOptions;
@@ -37,7 +37,7 @@ internal static class Launcher
             Console.WriteLine("Usage: chromavelle [options]");
             Console.WriteLine(AppOptions.Usage.TrimEnd());
             Console.WriteLine("  --demo                   show the engine demo scene instead of the game");
-            Console.WriteLine($"  --tool NAME              open an authoring tool instead of the game: {string.Join(", ", ToolScreens.Names)}");
+            Console.WriteLine($"  --tool NAME [PATH...]    open an authoring tool instead of the game: {ToolScreens.Usage}");
             return 0;
         }
 
@@ -51,7 +51,7 @@ internal static class Launcher
         var content = !demo && tool is null && options.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
         try
         {
-            var configure = GameEntry.Select(options, demo, content?.BaseUrl, tool);
+            var configure = GameEntry.Select(options, demo, content?.BaseUrl, tool, toolPaths);
             return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
         }
         catch (AppOptionsException ex)
@@ -66,10 +66,11 @@ internal static class Launcher
         }
     }
 
-    // --tool NAME is the window's own too; it takes the tool's name with it out of the shared options.
-    private static bool TakeTool(ref string[] args, bool demo, out string? tool, out string? error)
+    // --tool NAME [PATH...] is the window's own too; it takes the tool's name and paths out of the shared options.
+    private static bool TakeTool(ref string[] args, bool demo, out string? tool, out string[] paths, out string? error)
     {
         tool = null;
+        paths = [];
         error = null;
         int at = Array.IndexOf(args, ToolOption);
         if (at < 0)
@@ -80,7 +81,7 @@ internal static class Launcher
         string known = string.Join(", ", ToolScreens.Names);
         if (at + 1 >= args.Length || !ToolScreens.IsKnown(args[at + 1]))
         {
-            error = $"{ToolOption} needs a tool name: {known}.";
+            error = $"{ToolOption} needs a tool name: {known} ({ToolScreens.Usage}).";
             return false;
         }
 
@@ -90,8 +91,21 @@ internal static class Launcher
             return false;
         }
 
+        int end = at + 2;
+        while (end < args.Length && !args[end].StartsWith("--", StringComparison.Ordinal))
+        {
+            end++;
+        }
+
+        paths = args[(at + 2)..end];
+        if (ToolScreens.CheckArguments(args[at + 1], paths) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+
         tool = args[at + 1];
-        args = [.. args[..at], .. args[(at + 2)..]];
+        args = [.. args[..at], .. args[end..]];
         return true;
     }
 

@@ -111,6 +111,9 @@ public sealed class GenMapToolTests
     [InlineData("--tool")]
     [InlineData("--tool", "paint")]
     [InlineData("--demo", "--tool", "gen-map")]
+    [InlineData("--tool", "gen-map", "in", "out", "more")]
+    [InlineData("--tool", "label-test")]
+    [InlineData("--tool", "mask-test", "MAP.png", "--headless")]
     public void BadToolOption_ExitsWithUsageErrorNamingTheTools(params string[] args)
     {
         var result = AppProcess.Run(args, s_noDisplay);

@@ -90,6 +90,23 @@ public sealed class GenDataScreenTests : IDisposable
         Assert.StartsWith("Wrote ", View.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void FoldersGivenAtStart_FillTheFieldsAndTheGenerator()
+    {
+        WritePaintData();
+        using var rig = new TestRig();
+        GenDataScreen.Register(rig.Runtime, _input, _output);
+        rig.Step();
+        var view = rig.Runtime.Find("Canvas")!.GetComponent<GenDataView>()!;
+
+        Assert.Equal((_input, _output), (view.InputField!.Value, view.OutputField!.Value));
+        rig.Runtime.Click(ButtonPath);
+        rig.Step();
+
+        Assert.StartsWith("Wrote ", view.Message, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_output, GenDataController.OutputFileName)));
+    }
+
     [Theory]
     [InlineData("missing folder", "Could not read")]
     [InlineData("", "No input folder given.")]

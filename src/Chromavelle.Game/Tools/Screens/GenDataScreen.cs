@@ -17,8 +17,8 @@ public static class GenDataScreen
     public const int SceneIndex = 2;
     public const string SceneName = "GenMap";
 
-    public static readonly Color Background = new(0.97f, 0.953f, 0.933f);
-    public static readonly Color Ink = new(0.16f, 0.16f, 0.16f);
+    public static readonly Color Background = ToolLayout.Background;
+    public static readonly Color Ink = ToolLayout.Ink;
     public static readonly Color FieldBorder = new(0.6f, 0.6f, 0.65f);
     public static readonly Color ButtonColor = new(0.2f, 0.47f, 0.96f);
     public static readonly Color SuccessInk = new(0.05f, 0.5f, 0.2f);
@@ -38,24 +38,20 @@ public static class GenDataScreen
     /// <summary>Folder paths can be long; this is well past any path a file system accepts.</summary>
     public const int MaxPathLength = 4096;
 
-    public static void Register(GameRuntime runtime)
+    /// <summary>Registers the screen as scene <see cref="SceneIndex"/> and loads it, the fields filled with any folders given.</summary>
+    public static void Register(GameRuntime runtime, string inputFolder = "", string outputFolder = "")
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.RegisterScene(SceneIndex, SceneName, static scene => Build(scene));
+        runtime.RegisterScene(SceneIndex, SceneName, scene => Build(scene, inputFolder, outputFolder));
         runtime.LoadScene(SceneIndex);
     }
 
     /// <summary>Builds the screen into <paramref name="scene"/> and returns its view, which holds the generator.</summary>
-    public static GenDataView Build(Scene scene)
+    public static GenDataView Build(Scene scene, string inputFolder = "", string outputFolder = "")
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = scene.CreateRoot("Canvas");
-        root.AddComponent(new UiCanvas { ReferenceWidth = UiCanvas.PhoneReferenceWidth });
+        var root = ToolLayout.CreateCanvas(scene);
         var generator = root.AddComponent<GenDataController>();
-
-        var background = root.CreateChild("Background");
-        background.Stretch();
-        background.AddComponent(new Image { Color = Background });
 
         AddText(root, "Title", TitleBox, "Picture data generator", 60);
         AddText(root, "Help", HelpBox, $"Reads {GenDataController.InputFileName} and its point files from the input folder and writes {GenDataController.OutputFileName} into the output folder.", 34).Align = TextAlign.UpperLeft;
@@ -70,6 +66,11 @@ public static class GenDataScreen
         var label = buttonNode.CreateChild("Label");
         label.Stretch();
         label.AddComponent(new Text { Value = "Generate", FontSize = 52, Color = Color.White });
+
+        input.SetValueWithoutNotify(inputFolder);
+        generator.txtFolderInput = input.Value;
+        output.SetValueWithoutNotify(outputFolder);
+        generator.txtFolderOutput = output.Value;
 
         var status = AddText(root, "Status", StatusBox, "", 34);
         status.Align = TextAlign.UpperLeft;
@@ -97,20 +98,8 @@ public static class GenDataScreen
         return field;
     }
 
-    private static Text AddText(Node parent, string name, (float Top, float Left, float Width, float Height) box, string value, float size)
-    {
-        var node = Place(parent.CreateChild(name), box);
-        return node.AddComponent(new Text { Value = value, FontSize = size, Color = Ink });
-    }
+    private static Text AddText(Node parent, string name, (float Top, float Left, float Width, float Height) box, string value, float size) =>
+        ToolLayout.AddText(parent, name, box, value, size);
 
-    // Anchored and pivoted at the top-left corner, so boxes read like a page layout.
-    private static Node Place(Node node, (float Top, float Left, float Width, float Height) box)
-    {
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = new Vector2(0, 1);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(box.Width, box.Height);
-        node.AnchoredPosition = new Vector2(box.Left, -box.Top);
-        return node;
-    }
+    private static Node Place(Node node, (float Top, float Left, float Width, float Height) box) => ToolLayout.Place(node, box);
 }

@@ -14,7 +14,7 @@ namespace Chromavelle.Game.Tools.Screens;
 /// </summary>
 public sealed class GenDataView : Component, IStateProvider
 {
-    public const string WorkingMessage = "Generating…";
+    public const string WorkingMessage = "Generating...";
 
     public GenDataController? Generator { get; set; }
 
