@@ -93,12 +93,8 @@ public sealed class DesktopHost : IDisposable
 
     public string DataDirectory { get; }
 
-    /// <summary>0 unless something (a failed script) marked the run as failed.</summary>
+    /// <summary>0 unless something marked the run as failed; a failed script or screenshot also fails it.</summary>
     public int ExitCode { get; set; }
-
-    internal TextureCache Textures => _renderer.Textures;
-
-    internal RaylibTextMeasurer TextMeasurer => _renderer.Measurer;
 
     /// <summary>The window size for a device: its portrait shape, <see cref="DefaultWindowHeight"/> pixels tall.</summary>
     public static (int Width, int Height) DefaultWindowSize(DeviceProfile device)
@@ -123,7 +119,9 @@ public sealed class DesktopHost : IDisposable
             RunFrame();
         }
 
-        return Math.Max(ExitCode, Script?.ExitCode ?? 0);
+        // A screenshot that was asked for and not saved fails the run, so scripted checks never read a stale file.
+        int captureFailed = _capture.Failures > 0 ? 1 : 0;
+        return Math.Max(Math.Max(ExitCode, Script?.ExitCode ?? 0), captureFailed);
     }
 
     /// <summary>One frame: input, the runtime's step, drawing, screenshots, swap.</summary>

@@ -3,6 +3,7 @@ using Chromavelle.Content.Catalogue;
 using Chromavelle.Content.Server;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Runtime;
 
 namespace Chromavelle.Desktop;
 
@@ -15,20 +16,40 @@ internal static class SampleContentServer
 {
     public const string CacheFolder = "sample-content";
 
-    /// <summary>The running server, or null (logged on stderr) when the catalogue cannot be built or served.</summary>
+    /// <summary>
+    /// The running server, or null when the catalogue cannot be built or served. Failures go to stderr and to the
+    /// app's log file, where the host's own lines follow later.
+    /// </summary>
     public static ContentServer? TryStart(AppOptions options)
     {
-        string cache;
+        string dataDirectory;
         try
         {
-            cache = Path.Combine(AppDataDirectory.Resolve(options.DataDirectory), CacheFolder);
+            dataDirectory = AppDataDirectory.Resolve(options.DataDirectory);
         }
         catch (InvalidOperationException ex)
         {
+            // Without a data directory there is no log file either.
             Console.Error.WriteLine($"No sample catalogue: {ex.Message}");
             return null;
         }
 
+        var log = HostServices.CreateLog(dataDirectory);
+        try
+        {
+            return TryStart(options, Path.Combine(dataDirectory, CacheFolder), log);
+        }
+        finally
+        {
+            foreach (var target in log.Targets)
+            {
+                (target as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    internal static ContentServer? TryStart(AppOptions options, string cache, ILog log)
+    {
         var today = options.Date ?? DateOnly.FromDateTime(DateTime.Now);
         int lastPercent = -10;
         var progress = new Progress<BuildProgress>(p =>
@@ -45,12 +66,12 @@ internal static class SampleContentServer
         try
         {
             var server = LocalContent.StartAsync(cache, today, progress).GetAwaiter().GetResult();
-            Console.WriteLine($"Sample catalogue served at {server.BaseUrl}");
+            log.Info($"Sample catalogue served at {server.BaseUrl}");
             return server;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
-            Console.Error.WriteLine($"The sample catalogue could not be started ({ex.Message}); the game starts without pictures. Pass --content-url URL to use a content server.");
+            log.Error($"The sample catalogue could not be started ({ex.Message}); the game starts without pictures. Pass --content-url URL to use a content server.");
             return null;
         }
     }

@@ -54,5 +54,11 @@ internal sealed class RaylibInput
                 queue.Enqueue(new RawKeyEvent(key, false));
             }
         }
+
+        // Characters as the keyboard layout made them, for text fields; raylib queues them between frames.
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            queue.Enqueue(new RawTextEvent(c));
+        }
     }
 }

@@ -21,10 +21,8 @@ internal sealed class ScreenCapture : IScreenshotSink
         _log = log;
     }
 
-    public int PendingCount => _pending.Count;
-
-    /// <summary>Files written so far; a failed write is logged and not counted.</summary>
-    public int Written { get; private set; }
+    /// <summary>Screenshots that could not be taken or saved; each is logged.</summary>
+    public int Failures { get; private set; }
 
     public void RequestScreenshot(string path) => _pending.Add(path);
 
@@ -44,6 +42,7 @@ internal sealed class ScreenCapture : IScreenshotSink
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
             _log.Error($"Could not read the window for a screenshot: {ex.Message}");
+            Failures += _pending.Count;
             _pending.Clear();
             return;
         }
@@ -53,12 +52,12 @@ internal sealed class ScreenCapture : IScreenshotSink
             try
             {
                 AtomicFile.WriteAllBytes(path, png);
-                Written++;
                 _log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _log.Error($"Could not save the screenshot {path}: {ex.Message}");
+                Failures++;
             }
         }
 

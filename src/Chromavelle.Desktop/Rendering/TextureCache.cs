@@ -9,15 +9,26 @@ namespace Chromavelle.Desktop.Rendering;
 /// GPU copies of engine textures, keyed by texture id. A copy is made on first use with the whole texture;
 /// after that only the rectangles the texture queues with Apply() are sent. Copies are freed once their texture
 /// is destroyed or collected, so the cache never keeps a texture alive.
-/// Smooth (bilinear) textures get mipmaps on creation, so pictures shown smaller than they are stay smooth;
-/// a texture that is later updated in parts drops back to plain bilinear, since rebuilding every level on each
-/// change would cost more than the partial upload saves.
 /// </summary>
+/// <remarks>
+/// Smooth (bilinear) textures that do not change get mipmaps, so pictures shown smaller than they are stay smooth:
+/// small ones at once, large ones once they have been drawn unchanged for <see cref="SettleFrames"/> frames, so
+/// a texture that is about to be painted on never pays for levels it would throw away. A texture updated in parts
+/// stays plain bilinear from then on; rebuilding every level on each change would cost more than the partial
+/// upload saves.
+/// </remarks>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Textures up to this many pixels get their mipmaps with their first upload.</summary>
+    public const long MipmapAtOnceMaxPixels = 1024 * 1024;
+
+    /// <summary>Frames a larger texture must stay unchanged before it gets mipmaps.</summary>
+    public const int SettleFrames = 30;
+
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly List<int> _dead = [];
     private Color32[] _staging = [];
+    private long _frame;
 
     public int Count => _entries.Count;
 
@@ -38,11 +49,17 @@ internal sealed class TextureCache : IDisposable
         else if (texture.TryTakeUpload(out var rect))
         {
             Upload(entry.Gpu, texture, rect);
+            entry.Changing = true;
             if (entry.UseMipmaps)
             {
                 entry.UseMipmaps = false;
                 ApplySampling(entry, texture);
             }
+        }
+        else if (!entry.Changing && !entry.UseMipmaps && _frame - entry.CreatedFrame >= SettleFrames && texture.Filter == FilterMode.Bilinear)
+        {
+            GenerateMipmaps(entry);
+            ApplySampling(entry, texture);
         }
 
         if (entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
@@ -53,9 +70,13 @@ internal sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
-    /// <summary>Frees the copies of destroyed or collected textures; the host calls it once a frame.</summary>
+    /// <summary>Whether the GPU copy of <paramref name="texture"/> is sampled through mipmaps now.</summary>
+    public bool IsMipmapped(EngineTexture texture) => _entries.TryGetValue(texture.Id, out var e) && e.UseMipmaps;
+
+    /// <summary>Ends a frame: frees the copies of destroyed or collected textures. The host calls it once a frame.</summary>
     public void Sweep()
     {
+        _frame++;
         foreach (var (id, entry) in _entries)
         {
             if (!entry.Owner.TryGetTarget(out var texture) || texture.IsDestroyed)
@@ -85,6 +106,23 @@ internal sealed class TextureCache : IDisposable
         _entries.Clear();
     }
 
+    private static unsafe void GenerateMipmaps(Entry entry)
+    {
+        var gpu = entry.Gpu;
+        if (gpu.Id == 0)
+        {
+            return;
+        }
+
+        int levels = 1;
+        Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        entry.Gpu = gpu with { Mipmaps = levels };
+        entry.UseMipmaps = levels > 1;
+
+        // Even a failed attempt is not repeated every frame.
+        entry.Changing |= levels <= 1;
+    }
+
     private unsafe Entry Create(EngineTexture texture)
     {
         uint id;
@@ -96,23 +134,22 @@ internal sealed class TextureCache : IDisposable
         // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
         UploadedPixels += (long)texture.Width * texture.Height;
-        int mipmaps = 1;
-        if (texture.Filter == FilterMode.Bilinear && id != 0)
+        var entry = new Entry(new WeakReference<EngineTexture>(texture), _frame)
         {
-            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+            Gpu = new GpuTexture
+            {
+                Id = id,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            },
+        };
+        if (texture.Filter == FilterMode.Bilinear && (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
+        {
+            GenerateMipmaps(entry);
         }
 
-        var entry = new Entry(new WeakReference<EngineTexture>(texture), new GpuTexture
-        {
-            Id = id,
-            Width = texture.Width,
-            Height = texture.Height,
-            Mipmaps = mipmaps,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        })
-        {
-            UseMipmaps = mipmaps > 1,
-        };
         ApplySampling(entry, texture);
         return entry;
     }
@@ -165,11 +202,13 @@ internal sealed class TextureCache : IDisposable
         entry.Wrap = texture.Wrap;
     }
 
-    private sealed class Entry(WeakReference<EngineTexture> owner, GpuTexture gpu)
+    private sealed class Entry(WeakReference<EngineTexture> owner, long createdFrame)
     {
         public WeakReference<EngineTexture> Owner { get; } = owner;
 
-        public GpuTexture Gpu { get; } = gpu;
+        public long CreatedFrame { get; } = createdFrame;
+
+        public GpuTexture Gpu { get; set; }
 
         public FilterMode Filter { get; set; } = (FilterMode)(-1);
 
@@ -177,5 +216,8 @@ internal sealed class TextureCache : IDisposable
 
         /// <summary>Whether the mip levels match the texture and may be sampled.</summary>
         public bool UseMipmaps { get; set; }
+
+        /// <summary>Updated in parts at least once: never mipmapped again.</summary>
+        public bool Changing { get; set; }
     }
 }

@@ -248,6 +248,14 @@ public sealed class AutomationRunner : IFrameSystem
             case ScriptActionKind.KeyUp:
                 input.Enqueue(new RawKeyEvent(line.Key, false));
                 break;
+            case ScriptActionKind.Type:
+                // All in one frame, as a fast typist or a paste through the keyboard would arrive.
+                foreach (var rune in line.Text!.EnumerateRunes())
+                {
+                    input.Enqueue(new RawTextEvent(rune.Value));
+                }
+
+                break;
             case ScriptActionKind.Screenshot:
                 var shot = System.IO.Path.GetFullPath(line.Path!);
                 if (runtime.Automation.ScreenshotSink is { } sink)

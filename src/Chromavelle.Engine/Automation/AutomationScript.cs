@@ -20,6 +20,7 @@ public sealed class AutomationScript
         ["key"] = ScriptActionKind.Key,
         ["keyDown"] = ScriptActionKind.KeyDown,
         ["keyUp"] = ScriptActionKind.KeyUp,
+        ["type"] = ScriptActionKind.Type,
         ["tapTexture"] = ScriptActionKind.TapTexture,
         ["screenshot"] = ScriptActionKind.Screenshot,
         ["dump"] = ScriptActionKind.Dump,
@@ -146,6 +147,9 @@ public sealed class AutomationScript
                         ? key
                         : throw reader.Error($"unknown key \"{keyName}\"."),
                 };
+                break;
+            case ScriptActionKind.Type:
+                line = line with { Text = reader.String("text") is { Length: > 0 } typed ? typed : throw reader.Error("missing \"text\".") };
                 break;
             case ScriptActionKind.Screenshot or ScriptActionKind.Dump:
                 line = line with { Path = reader.RequiredString("path") };

@@ -19,4 +19,5 @@ public enum ScriptActionKind
     Log,
     SetDate,
     Quit,
+    Type,
 }

@@ -38,6 +38,9 @@ public sealed record ScriptLine(int LineNumber, ScriptActionKind Action)
 
     public string? Message { get; init; }
 
+    /// <summary>The characters a type line delivers.</summary>
+    public string? Text { get; init; }
+
     /// <summary>The new local date for setDate.</summary>
     public DateOnly Date { get; init; }
 

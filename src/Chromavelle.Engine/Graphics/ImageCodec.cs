@@ -6,7 +6,9 @@ namespace Chromavelle.Engine.Graphics;
 /// <summary>PNG and JPEG decoding and PNG encoding; textures keep row 0 at the bottom, files at the top.</summary>
 public static class ImageCodec
 {
-    /// <summary>Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> on bad or truncated data.
+    /// </summary>
     public static Texture2D Decode(ReadOnlySpan<byte> data, FilterMode filter = FilterMode.Point)
     {
         using var bitmap = DecodeBitmap(data);
@@ -76,7 +78,14 @@ public static class ImageCodec
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        if (result == SKCodecResult.IncompleteInput)
+        {
+            // The decoder fills the missing rows and calls it a partial success; a cut-off download is a damaged file.
+            bitmap.Dispose();
+            throw new InvalidDataException("Image data is truncated.");
+        }
+
+        if (result != SKCodecResult.Success)
         {
             bitmap.Dispose();
             throw new InvalidDataException($"Image could not be decoded ({result}).");

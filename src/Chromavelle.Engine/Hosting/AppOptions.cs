@@ -18,8 +18,8 @@ public sealed class AppOptions
           --script FILE            run the automation script FILE (JSON lines)
           --content-url URL        base URL of the content server
           --open ITEM_ID           open this picture once the home screen is up
-          --replay                 with --open: start the finished-art replay
-          --device phone|tablet    device profile (default phone)
+          --replay                 with --open: start the picture over, ignoring its saved progress
+          --device NAME            device profile: phone, phone-notch or tablet (default phone)
           --size WxH               window size in pixels
           --help                   show this text
         """;
@@ -128,7 +128,7 @@ public sealed class AppOptions
                     var name = Value();
                     options.Device = DeviceProfile.TryGet(name, out var profile)
                         ? profile
-                        : throw new AppOptionsException($"--device must be phone or tablet, not '{name}'.");
+                        : throw new AppOptionsException($"--device must be phone, phone-notch or tablet, not '{name}'.");
                     break;
                 case "--size":
                     options.Size = ParseSize(Value());

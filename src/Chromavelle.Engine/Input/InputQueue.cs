@@ -6,6 +6,7 @@ public sealed class InputQueue
     private readonly List<RawPointerEvent> _pointers = [];
     private readonly List<RawWheelEvent> _wheels = [];
     private readonly List<RawKeyEvent> _keys = [];
+    private readonly List<RawTextEvent> _texts = [];
 
     public IReadOnlyList<RawPointerEvent> Pointers => _pointers;
 
@@ -13,16 +14,22 @@ public sealed class InputQueue
 
     public IReadOnlyList<RawKeyEvent> Keys => _keys;
 
+    /// <summary>Typed characters in arrival order.</summary>
+    public IReadOnlyList<RawTextEvent> Texts => _texts;
+
     public void Enqueue(RawPointerEvent e) => _pointers.Add(e);
 
     public void Enqueue(RawWheelEvent e) => _wheels.Add(e);
 
     public void Enqueue(RawKeyEvent e) => _keys.Add(e);
 
+    public void Enqueue(RawTextEvent e) => _texts.Add(e);
+
     public void Clear()
     {
         _pointers.Clear();
         _wheels.Clear();
         _keys.Clear();
+        _texts.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Chromavelle.Engine.Runtime;
 
 namespace Chromavelle.Engine.Input;
@@ -16,6 +17,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
+    private readonly StringBuilder _typed = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -32,6 +34,12 @@ public sealed class InputSystem : IFrameSystem
 
     /// <summary>This frame's key events in arrival order.</summary>
     public IReadOnlyList<RawKeyEvent> KeyEvents => _keyEvents;
+
+    /// <summary>
+    /// The characters typed this frame, in order; empty on most frames. Control characters and invalid code
+    /// points are left out: editing keys arrive as key events.
+    /// </summary>
+    public string TypedText { get; private set; } = "";
 
     public Touch GetTouch(int index) => _touches[index];
 
@@ -177,6 +185,23 @@ public sealed class InputSystem : IFrameSystem
             {
                 _up.Add(k.Key);
             }
+        }
+
+        TypedText = "";
+        var texts = input.Texts;
+        if (texts.Count > 0)
+        {
+            _typed.Clear();
+            Span<char> units = stackalloc char[2];
+            for (int i = 0; i < texts.Count; i++)
+            {
+                if (Rune.TryCreate(texts[i].CodePoint, out var rune) && !Rune.IsControl(rune))
+                {
+                    _typed.Append(units[..rune.EncodeToUtf16(units)]);
+                }
+            }
+
+            TypedText = _typed.ToString();
         }
     }
 

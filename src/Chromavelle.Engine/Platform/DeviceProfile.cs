@@ -10,6 +10,9 @@ public sealed record DeviceProfile(string Name, int Width, int Height, float Dpi
 
     public static DeviceProfile Tablet { get; } = new("tablet", 1536, 2048, 264f);
 
+    /// <summary>A tall phone with a camera notch at the top and a gesture bar at the bottom.</summary>
+    public static DeviceProfile NotchedPhone { get; } = new("phone-notch", 1080, 2340, 420f, SafeTop: 132, SafeBottom: 48);
+
     public bool IsTablet => Name == Tablet.Name;
 
     public static bool TryGet(string name, out DeviceProfile profile)
@@ -21,6 +24,9 @@ public sealed record DeviceProfile(string Name, int Width, int Height, float Dpi
                 return true;
             case "tablet":
                 profile = Tablet;
+                return true;
+            case "phone-notch":
+                profile = NotchedPhone;
                 return true;
             default:
                 profile = Phone;

@@ -18,8 +18,11 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null)
     {
         _log = log;
+
+        // Downloads are stored exactly as served: a .gz picture file sent with Content-Encoding: gzip must stay
+        // compressed, or it is rejected as damaged and fetched again forever.
         _client = handler is null
-            ? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, ConnectTimeout = TimeSpan.FromSeconds(15) })
+            ? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(15) })
             : new HttpClient(handler);
 
         // Each request gets its own deadline below, so that a timeout is reported as one.

@@ -70,6 +70,17 @@ public static class UiTestExtensions
         StepFrame(runtime);
     }
 
+    /// <summary>Types a text in one frame, one raw character per code point, as a keyboard would deliver it.</summary>
+    public static void Type(this GameRuntime runtime, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            runtime.Input.Enqueue(new RawTextEvent(rune.Value));
+        }
+
+        StepFrame(runtime);
+    }
+
     /// <summary>The screen point a click on the node would use, after checking that a user could click it there.</summary>
     public static Vector2 ClickablePoint(GameRuntime runtime, Node node)
     {

@@ -34,7 +34,9 @@ public sealed partial class UIZoomImage
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            var info = FindTouchInfo(touch.FingerId);
+
+            // A press may reuse the id of a finger lifted the frame before; it is a new touch all the same.
+            var info = touch.Phase == TouchPhase.Began ? null : FindTouchInfo(touch.FingerId);
             if (info is null)
             {
                 info = new TouchInfo
@@ -78,13 +80,14 @@ public sealed partial class UIZoomImage
         listActiveTouch = next;
     }
 
+    /// <summary>Whether the finger is still the one this bookkeeping knows (down, and not pressed anew this frame).</summary>
     private static bool IsTouchActived(IReadOnlyList<Touch> touches, int fingerId)
     {
         for (int i = 0; i < touches.Count; i++)
         {
             if (touches[i].FingerId == fingerId)
             {
-                return true;
+                return touches[i].Phase != TouchPhase.Began;
             }
         }
 
@@ -137,9 +140,18 @@ public sealed partial class UIZoomImage
 
     private void Pan()
     {
+        // The panning finger went away between two frames and another press took over: that pan is over, and the
+        // new one starts where the new finger is, not where the old one was last seen.
+        if (startDrag && (touch0.Phase == TouchPhase.Began || touch0.FingerId != _panFingerId))
+        {
+            startDrag = false;
+            gameController?.OnEndDrag(Scale.X);
+        }
+
         if (!startDrag)
         {
             startDrag = true;
+            _panFingerId = touch0.FingerId;
         }
         else
         {

@@ -81,6 +81,9 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
     private InputSystem? _input;
 
+    // The finger that drives the current pan.
+    private int _panFingerId = -1;
+
     private Vector2 Position
     {
         get => Node.LocalPosition;
@@ -214,7 +217,8 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
             defaultInitScale = 0.6f;
         }
 
-        int inset = screen.Width > 0 ? (int)(reference * screen.SafeArea.Y / screen.Width) : 0;
+        // The top inset, the same padding the coloring screen adds to its top bar (y-up: the safe area's y is the bottom one).
+        int inset = screen.Width > 0 ? (int)(reference * screen.SafeArea.TopInset(screen.Height) / screen.Width) : 0;
         OFFSET_POSITION_Y = ((0 - inset) / 2) - OFFSET_FROM_BUTTON_CONTROL;
         _input = Runtime.GetSystem<InputSystem>();
     }

@@ -97,8 +97,33 @@ public partial class GameController
         }
 
         var load = LoadGame();
-        while (load.MoveNext())
+        while (true)
         {
+            // A fault in any step must end with the error dialog, never a progress dialog that stays up forever.
+            bool more;
+            try
+            {
+                more = load.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                if (LoadError is null)
+                {
+                    FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {data.itemID} failed to load: {ex}", discardFile: null);
+                }
+                else
+                {
+                    Runtime.Log.Error($"Picture {data.itemID}: {ex}");
+                }
+
+                yield break;
+            }
+
+            if (!more)
+            {
+                break;
+            }
+
             yield return load.Current;
         }
 
@@ -531,7 +556,7 @@ public partial class GameController
         var seed = piece is not null ? new Point(piece.x, piece.y) : new Point(-1, -1);
         if (!HasCode(seed, code))
         {
-            seed = FindRegionPixel(region, code);
+            seed = FindRegionPixel(hintFillTexture!, region.region, code);
         }
 
         if (seed.x >= 0)
@@ -543,22 +568,25 @@ public partial class GameController
     private bool HasCode(Point p, Color32 code) =>
         (uint)p.x < DEFAULT_IMAGE_SIZE && (uint)p.y < DEFAULT_IMAGE_SIZE && hintFillTexture!.GetPixel32(p.x, p.y) == code;
 
-    /// <summary>A pixel of the region inside its label rectangle, or (-1, -1).</summary>
-    private Point FindRegionPixel(UITextRegion region, Color32 code)
+    /// <summary>
+    /// A pixel of the region inside its label rectangle (image coordinates, ends exclusive) as a texture pixel, or
+    /// (-1, -1).
+    /// </summary>
+    internal static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
     {
-        var r = region.region;
+        int size = codes.Height;
         int x0 = Math.Max(0, r.x);
-        int x1 = Math.Min(DEFAULT_IMAGE_SIZE - 1, r.x + r.width);
+        int x1 = Math.Min(codes.Width, r.x + r.width);
         int top = Math.Max(0, r.y);
-        int bottom = Math.Min(DEFAULT_IMAGE_SIZE - 1, r.y + r.height);
-        for (int iy = top; iy <= bottom; iy++)
+        int bottom = Math.Min(size, r.y + r.height);
+        for (int iy = top; iy < bottom; iy++)
         {
-            var row = hintFillTexture!.GetRow(DEFAULT_IMAGE_SIZE - 1 - iy);
-            for (int ix = x0; ix <= x1; ix++)
+            var row = codes.GetRow(size - 1 - iy);
+            for (int ix = x0; ix < x1; ix++)
             {
                 if (row[ix] == code)
                 {
-                    return new Point(ix, DEFAULT_IMAGE_SIZE - 1 - iy);
+                    return new Point(ix, size - 1 - iy);
                 }
             }
         }

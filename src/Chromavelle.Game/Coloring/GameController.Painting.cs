@@ -183,6 +183,9 @@ public partial class GameController
         {
             button?.SetProgressText(selected.finishedItem, selected.totalItem);
             button?.SetProgress(selected.finishedItem);
+
+            // The colour's last region sounds the colour-finished clip instead.
+            SoundManager.PlayPaintPop();
             return true;
         }
 

@@ -5,6 +5,7 @@ using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
@@ -116,6 +117,9 @@ public partial class GameController
         defaultHintTexture.Apply();
 
         ApplySafeArea();
+
+        // Music already playing from the previous screen runs on; this only starts it when it is not.
+        SettingsController.instance?.StartBackgroundMusic();
         RegisterAutomation();
         StartTask(AsyncPlayGame(), nameof(AsyncPlayGame));
     }
@@ -151,20 +155,12 @@ public partial class GameController
     {
     }
 
-    /// <summary>Safe-area paddings in units of a 1080-wide interface, taken exactly as the platform reports them.</summary>
+    /// <summary>Safe-area paddings in canvas units: the top bar grows by the top inset, the palette by the bottom one.</summary>
     private void ApplySafeArea()
     {
         var screen = Runtime.Services.Screen;
-        var safe = screen.SafeArea;
-        float w = screen.Width;
-        float h = screen.Height;
-        if (w <= 0f)
-        {
-            return;
-        }
-
-        topPaddingSafeArea = safe.Y * 1080f / w;
-        bottomPaddingSafeArea = (h - safe.Height - safe.Y) * 1080f / w;
+        float reference = Util.IsTablet(screen) ? UiCanvas.TabletReferenceWidth : UiCanvas.PhoneReferenceWidth;
+        (topPaddingSafeArea, bottomPaddingSafeArea) = ScreenParts.SafeAreaPaddings(screen, reference);
         if (topControlPanel is not null)
         {
             topControlPanel.SizeDelta += new Vector2(0f, topPaddingSafeArea);

@@ -13,6 +13,15 @@ public sealed class UINumberController : Component
     /// <summary>The ring; shown only while selected, its arc shows the progress.</summary>
     public Node? backgruond;
 
+    /// <summary>
+    /// Optional full circle under the ring, shown with it: with nothing painted yet the progress arc is empty, and
+    /// the selected colour must still stand out.
+    /// </summary>
+    public Node? ringTrack;
+
+    /// <summary>Opacity of the track relative to the ring's.</summary>
+    public float ringTrackAlpha = 0.5f;
+
     /// <summary>The disc in the paint colour.</summary>
     public Node? foreground;
     public Text? text;
@@ -49,16 +58,24 @@ public sealed class UINumberController : Component
             text.Color = bright ? Color.Black : Color.White;
         }
 
+        var ringColor = bright ? new Color(0f, 0f, 0f, 0.5f) : ((Color)paint).WithAlpha(220f / 255f);
         if (backgruond?.GetComponent<Graphic>() is { } ring)
         {
-            ring.Color = bright ? new Color(0f, 0f, 0f, 0.5f) : ((Color)paint).WithAlpha(220f / 255f);
+            ring.Color = ringColor;
+        }
+
+        if (ringTrack?.GetComponent<Graphic>() is { } track)
+        {
+            track.Color = ringColor.WithAlpha(ringColor.A * ringTrackAlpha);
         }
 
         backgruond?.SetActive(false);
+        ringTrack?.SetActive(false);
     }
 
     public void SetSelected(bool selected)
     {
+        ringTrack?.SetActive(selected);
         backgruond?.SetActive(selected);
         isSelected = selected;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 
@@ -33,6 +34,9 @@ public sealed class DemoController : Component, IStateProvider
 
     public int Clicks { get; private set; }
 
+    /// <summary>Presses of Escape, the desktop's back key.</summary>
+    public int BackPresses { get; private set; }
+
     public string StateName => "demo";
 
     /// <summary>Alpha of the panel <paramref name="seconds"/> into the scene: 1, down to 0 at half the period, back to 1.</summary>
@@ -46,6 +50,11 @@ public sealed class DemoController : Component, IStateProvider
         ["buttonLabel"] = ButtonLabel?.Value,
         ["panelAlpha"] = Panel?.Alpha,
         ["listPosition"] = List?.VerticalNormalizedPosition,
+        ["buttonPressed"] = Button?.IsPressed ?? false,
+        ["backPresses"] = BackPresses,
+        ["backHeld"] = Runtime.GetSystem<InputSystem>()?.GetKey(Key.Escape) ?? false,
+        ["screenWidth"] = Runtime.Services.Screen.Width,
+        ["screenHeight"] = Runtime.Services.Screen.Height,
     };
 
     protected override void Start()
@@ -60,7 +69,14 @@ public sealed class DemoController : Component, IStateProvider
         UpdateFade();
     }
 
-    protected override void Update() => UpdateFade();
+    protected override void Update()
+    {
+        UpdateFade();
+        if (Runtime.GetSystem<InputSystem>()?.GetKeyDown(Key.Escape) == true)
+        {
+            BackPresses++;
+        }
+    }
 
     protected override void OnDestroy()
     {

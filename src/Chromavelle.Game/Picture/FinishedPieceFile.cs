@@ -28,7 +28,11 @@ public static class FinishedPieceFile
 
         try
         {
-            return JsonDocs.Read<FinishedPieceDataList>(text).dataList ?? [];
+            var pieces = JsonDocs.Read<FinishedPieceDataList>(text).dataList ?? [];
+
+            // A null entry names no region; dropping it keeps the rest of the user's progress.
+            pieces.RemoveAll(p => p is null);
+            return pieces;
         }
         catch (JsonException)
         {

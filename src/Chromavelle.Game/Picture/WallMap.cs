@@ -8,20 +8,23 @@ namespace Chromavelle.Game.Picture;
 
 /// <summary>
 /// The wall pixels of a wall-list picture, row by row: one bit per column and a flag per row that has an entry.
-/// A row without an entry has no open pixel. Columns past the stored width are open.
+/// A row without an entry has no open pixel. Columns past the stored width are open. Entries must lie inside the
+/// map's size: a file naming row 2000000000 is damaged, not a reason to reserve gigabytes.
 /// </summary>
 public sealed class WallMap
 {
     private const int DefaultSize = 2048;
 
-    private bool[] _hasRow;
-    private ulong[] _bits;
-    private int _wordsPerRow;
+    private readonly bool[] _hasRow;
+    private readonly ulong[] _bits;
+    private readonly int _wordsPerRow;
+    private readonly int _columnLimit;
 
     public WallMap(int rowCount = DefaultSize, int columnCount = DefaultSize)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(rowCount);
         ArgumentOutOfRangeException.ThrowIfNegative(columnCount);
+        _columnLimit = columnCount;
         _wordsPerRow = Math.Max(1, (columnCount + 63) >> 6);
         _hasRow = new bool[rowCount];
         _bits = new ulong[(long)rowCount * _wordsPerRow];
@@ -52,7 +55,10 @@ public sealed class WallMap
     /// <summary>True when the row has an entry and the column is not one of its walls.</summary>
     public bool IsOpen(int row, int column) => HasRow(row) && !IsWall(row, column);
 
-    /// <summary>Adds an entry for the row; throws when the row already has one.</summary>
+    /// <summary>
+    /// Adds an entry for the row; throws <see cref="InvalidDataException"/> when the row already has one or when the
+    /// row or a column is outside the map.
+    /// </summary>
     public void AddRow(int row, ReadOnlySpan<int> columns)
     {
         BeginRow(row);
@@ -62,13 +68,21 @@ public sealed class WallMap
         }
     }
 
-    /// <summary>Builds the map from a parsed wall list; two entries for one row are an error.</summary>
+    /// <summary>
+    /// Builds the map from a parsed wall list; two entries for one row, or a row or column outside the picture, are an
+    /// error. Null entries carry nothing and are skipped.
+    /// </summary>
     public static WallMap FromWalls(Walls walls)
     {
         ArgumentNullException.ThrowIfNull(walls);
         var map = new WallMap();
         foreach (var wall in walls.walls ?? [])
         {
+            if (wall is null)
+            {
+                continue;
+            }
+
             map.AddRow(wall.row, CollectionsMarshal.AsSpan(wall.columns));
         }
 
@@ -115,7 +129,7 @@ public sealed class WallMap
     /// <summary>
     /// Reads a wall-list document straight into the map, without building the records: a large picture lists
     /// hundreds of thousands of wall pixels. Throws <see cref="JsonException"/> when the text is not a wall list and
-    /// <see cref="InvalidDataException"/> when two entries name one row.
+    /// <see cref="InvalidDataException"/> when two entries name one row or a row or column is outside the picture.
     /// </summary>
     public static WallMap Load(ReadOnlySpan<byte> utf8Json)
     {
@@ -294,15 +308,9 @@ public sealed class WallMap
 
     private void BeginRow(int row)
     {
-        if (row < 0)
+        if ((uint)row >= (uint)_hasRow.Length)
         {
-            // No scan ever reaches a negative row.
-            return;
-        }
-
-        if (row >= _hasRow.Length)
-        {
-            GrowRows(row + 1);
+            throw new InvalidDataException($"The wall list names row {row}, outside the picture's rows 0 to {_hasRow.Length - 1}.");
         }
 
         if (_hasRow[row])
@@ -316,37 +324,12 @@ public sealed class WallMap
 
     private void SetWall(int row, int column)
     {
-        if (row < 0 || column < 0)
+        if ((uint)column >= (uint)_columnLimit)
         {
-            return;
-        }
-
-        if (column >= ColumnCount)
-        {
-            GrowColumns(column + 1);
+            throw new InvalidDataException($"The wall list names column {column} in row {row}, outside the picture's columns 0 to {_columnLimit - 1}.");
         }
 
         _bits[(row * _wordsPerRow) + (column >> 6)] |= 1UL << column;
-    }
-
-    private void GrowRows(int rowCount)
-    {
-        rowCount = Math.Max(rowCount, _hasRow.Length * 2);
-        Array.Resize(ref _hasRow, rowCount);
-        Array.Resize(ref _bits, checked(rowCount * _wordsPerRow));
-    }
-
-    private void GrowColumns(int columnCount)
-    {
-        int words = Math.Max((columnCount + 63) >> 6, _wordsPerRow * 2);
-        var bits = new ulong[checked(_hasRow.Length * words)];
-        for (int row = 0; row < _hasRow.Length; row++)
-        {
-            _bits.AsSpan(row * _wordsPerRow, _wordsPerRow).CopyTo(bits.AsSpan(row * words));
-        }
-
-        _bits = bits;
-        _wordsPerRow = words;
     }
 
     private static void ReadWall(ref Utf8JsonReader reader, WallMap map)

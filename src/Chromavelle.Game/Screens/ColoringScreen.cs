@@ -135,7 +135,7 @@ public static class ColoringScreen
         scroll.Vertical = false;
         var list = strip.AddComponent<ListColorController>();
 
-        scene.CreateRoot("SoundManager").AddComponent<SoundManager>();
+        SoundManager.AddTo(scene);
         var controllerNode = root.CreateChild("GameController");
         // Every screen carries its own settings component; the newest one is the one everybody reads.
         controllerNode.AddComponent<SettingsController>();
@@ -197,6 +197,16 @@ public static class ColoringScreen
         hit.Color = Color.Clear;
         button.AddComponent<Button>().TargetGraphic = hit;
 
+        // Drawn before the ring, so the progress arc lies over it.
+        var track = button.CreateChild("RingTrack");
+        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 1f);
+        track.Pivot = new Vector2(0.5f, 1f);
+        track.SizeDelta = new Vector2(PaletteButtonSize, PaletteButtonSize);
+        var trackArc = track.AddComponent<CircleArc>();
+        trackArc.Thickness = 12f;
+        trackArc.FillAmount = 1f;
+        trackArc.RaycastTarget = false;
+
         var ring = button.CreateChild("Background");
         ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 1f);
         ring.Pivot = new Vector2(0.5f, 1f);
@@ -216,6 +226,15 @@ public static class ColoringScreen
         fill.FillAmount = 1f;
         fill.RaycastTarget = false;
 
+        // A faint rim, so that a white or very pale paint still shows as a disc on the white strip.
+        var rim = disc.CreateChild("Rim");
+        rim.Stretch();
+        var rimArc = rim.AddComponent<CircleArc>();
+        rimArc.Thickness = 2f;
+        rimArc.FillAmount = 1f;
+        rimArc.Color = new Color(0f, 0f, 0f, 0.15f);
+        rimArc.RaycastTarget = false;
+
         var number = AddLabel(disc, "Number", "0", 48f, Color.White);
         var progress = button.CreateChild("Progress");
         progress.AnchorMin = new Vector2(0f, 0f);
@@ -231,6 +250,7 @@ public static class ColoringScreen
 
         var controller = button.AddComponent<UINumberController>();
         controller.backgruond = ring;
+        controller.ringTrack = track;
         controller.foreground = disc;
         controller.text = number;
         controller.progressText = progressText;

@@ -7,6 +7,7 @@ using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Screens;
@@ -46,7 +47,11 @@ public sealed class PictureChooserController : Component
 
     protected override void Awake() => instance = this;
 
-    protected override void Start() => StartTask(AsyncLoadCatalogue(), nameof(AsyncLoadCatalogue));
+    protected override void Start()
+    {
+        SettingsController.instance?.StartBackgroundMusic();
+        StartTask(AsyncLoadCatalogue(), nameof(AsyncLoadCatalogue));
+    }
 
     protected override void OnDestroy()
     {
@@ -157,7 +162,11 @@ public sealed class PictureChooserController : Component
             return;
         }
 
-        var cell = PictureChooserScreen.BuildCell(gridContent, "Picture " + data.itemID.ToString(CultureInfo.InvariantCulture), () => OpenPicture(data, startOver: false));
+        var cell = PictureChooserScreen.BuildCell(gridContent, "Picture " + data.itemID.ToString(CultureInfo.InvariantCulture), () =>
+        {
+            SoundManager.PlayMusicOpenImage();
+            OpenPicture(data, startOver: false);
+        });
         _pendingThumbs.Add((data, cell.GetComponent<Image>()!));
     }
 

@@ -13,6 +13,7 @@ public static class PictureChooserScreen
 {
     public const string SceneName = "Home";
     public const float CellSize = 320f;
+    public const float TitleHeight = 150f;
 
     private static readonly Color s_backdrop = new(0.93f, 0.93f, 0.95f, 1f);
     private static readonly Color s_ink = new(0.2f, 0.2f, 0.25f, 1f);
@@ -21,9 +22,11 @@ public static class PictureChooserScreen
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(launch);
-        scene.CreateRoot("SoundManager").AddComponent<SoundManager>();
+        SoundManager.AddTo(scene);
         var root = scene.CreateRoot("Canvas");
-        root.AddComponent<UiCanvas>().ReferenceWidth = ScreenParts.ReferenceWidth(scene);
+        float reference = ScreenParts.ReferenceWidth(scene);
+        root.AddComponent<UiCanvas>().ReferenceWidth = reference;
+        var (topInset, bottomInset) = ScreenParts.SafeAreaPaddings(scene.Runtime.Services.Screen, reference);
         var backdrop = root.CreateChild("Backdrop");
         backdrop.Stretch();
         backdrop.AddComponent<Image>().Color = s_backdrop;
@@ -32,7 +35,8 @@ public static class PictureChooserScreen
         title.AnchorMin = new Vector2(0f, 1f);
         title.AnchorMax = new Vector2(1f, 1f);
         title.Pivot = new Vector2(0.5f, 1f);
-        title.SizeDelta = new Vector2(0f, 150f);
+        title.AnchoredPosition = new Vector2(0f, -topInset);
+        title.SizeDelta = new Vector2(0f, TitleHeight);
         var titleText = title.AddComponent<Text>();
         titleText.Value = "Pictures";
         titleText.FontSize = 60f;
@@ -41,7 +45,8 @@ public static class PictureChooserScreen
 
         var scroll = root.CreateChild("Grid");
         scroll.Stretch();
-        scroll.OffsetMax = new Vector2(0f, -150f);
+        scroll.OffsetMin = new Vector2(0f, bottomInset);
+        scroll.OffsetMax = new Vector2(0f, -(TitleHeight + topInset));
         scroll.AddComponent<Image>().Color = Color.Clear;
         scroll.AddComponent<RectMask>();
         var content = scroll.CreateChild("Content");

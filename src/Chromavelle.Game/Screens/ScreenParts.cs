@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chromavelle.Engine.Animation;
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Home;
@@ -16,6 +17,23 @@ public static class ScreenParts
     /// <summary>The canvas width in units: 1536 on tablets, 1080 on phones.</summary>
     public static float ReferenceWidth(Scene scene) =>
         Picture.Util.IsTablet(scene.Runtime.Services.Screen) ? UiCanvas.TabletReferenceWidth : UiCanvas.PhoneReferenceWidth;
+
+    /// <summary>
+    /// The top and bottom safe-area insets in canvas units of <paramref name="referenceWidth"/>. Screen positions are
+    /// y-up, so the safe area's y is the bottom inset and the top inset is what its top edge leaves of the height.
+    /// </summary>
+    public static (float Top, float Bottom) SafeAreaPaddings(IScreen screen, float referenceWidth)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        if (screen.Width <= 0)
+        {
+            return (0f, 0f);
+        }
+
+        var safe = screen.SafeArea;
+        float k = referenceWidth / screen.Width;
+        return (safe.TopInset(screen.Height) * k, safe.BottomInset * k);
+    }
 
     /// <summary>A full-screen cover, clear and letting input through until a screen fades it in.</summary>
     public static PanelBlockTouchController BuildCover(Node root, Color color)

@@ -20,6 +20,7 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
         { WallPicture, "label-too-big", "outside the region" },
         { WallPicture, "missing-row", "has no map entry but a region crosses it" },
         { WallPicture, "truncated-piece", "cannot be read" },
+        { WallPicture, "huge-row", "row 2000000000, outside" },
         { MapPicture, "stray-colour", "no region's code" },
         { MapPicture, "shared-code", "share the code" },
         { MapPicture, "code-out-of-range", "outside its colour" },
@@ -110,6 +111,9 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
                 break;
             case "missing-row":
                 RemoveMiddleRow(Path.Combine(folder, "map.gz"));
+                return;
+            case "huge-row":
+                Util.WriteCompressFile(Path.Combine(folder, "map.gz"), """{"walls":[{"row":2000000000,"columns":[1]}]}"""u8);
                 return;
             case "truncated-piece":
                 var bytes = File.ReadAllBytes(piecePath);

@@ -35,10 +35,10 @@ public class SamplePictureBuilderTests(BuiltPicturesFixture built)
         Assert.Equal(pictures.Count, pictures.Select(p => p.Id).Distinct().Count());
         Assert.Equal(pictures.Count, pictures.Select(p => p.Name).Distinct().Count());
         Assert.All(pictures, p => Assert.InRange(p.ColorCount, 8, 60));
-        Assert.All(pictures, p => Assert.InRange(p.RegionCount, 70, 2600));
+        Assert.All(pictures, p => Assert.InRange(p.RegionCount, 100, 2500));
         Assert.All(pictures, p => Assert.True(p.SmallestRegion >= 100, $"{p.Name}: smallest region {p.SmallestRegion} px"));
-        Assert.InRange(pictures.Min(p => p.RegionCount), 70, 130);
-        Assert.InRange(pictures.Max(p => p.RegionCount), 2000, 2600);
+        Assert.InRange(pictures.Min(p => p.RegionCount), 100, 130);
+        Assert.InRange(pictures.Max(p => p.RegionCount), 2000, 2500);
     }
 
     [Fact]

@@ -52,6 +52,40 @@ public class GenDataControllerTests
     }
 
     [Fact]
+    public void Generate_MapPng_HasPointZeroInItsTopRowAsAnyImageReaderSeesIt()
+    {
+        using var folder = new TempFolder();
+        folder.Write("a.txt", "[{\"X\":0,\"Y\":0},{\"X\":3,\"Y\":2047}]");
+        folder.Write("PAINTDATA.txt", Colors(Region("a.txt", 10, 20, 30), Region("b.txt", 40, 50, 60)));
+        folder.Write("b.txt", "[{\"X\":9,\"Y\":1}]");
+        var result = GenDataController.Generate(folder.Path, folder.Path);
+        var bytes = File.ReadAllBytes(result.OutputPath);
+
+        // Read without any of our code: PNG rows run from the top of the picture.
+        using var png = SkiaSharp.SKBitmap.Decode(bytes);
+        var decoded = ImageCodec.Decode(bytes);
+
+        Assert.Equal(new SkiaSharp.SKColor(10, 20, 30, 255), png.GetPixel(0, 0));
+        Assert.Equal(new SkiaSharp.SKColor(10, 20, 30, 255), png.GetPixel(3, 2047));
+        Assert.Equal(new SkiaSharp.SKColor(40, 50, 60, 255), png.GetPixel(9, 1));
+        Assert.Equal(0, png.GetPixel(0, 2047).Alpha);
+
+        // Our textures keep row 0 at the bottom: the PNG's top row is texture row height - 1.
+        for (int x = 0; x < 16; x++)
+        {
+            for (int pngRow = 0; pngRow < 3; pngRow++)
+            {
+                var p = png.GetPixel(x, pngRow);
+                var t = decoded.GetPixel32(x, decoded.Height - 1 - pngRow);
+                Assert.Equal((p.Red, p.Green, p.Blue, p.Alpha), (t.R, t.G, t.B, t.A));
+            }
+        }
+
+        Assert.Equal(new Color32(10, 20, 30, 255), decoded.GetPixel32(0, decoded.Height - 1));
+        Assert.Equal(new Color32(10, 20, 30, 255), decoded.GetPixel32(3, 0));
+    }
+
+    [Fact]
     public void Generate_ChannelsAboveByte_KeepLowEightBits()
     {
         using var folder = new TempFolder();

@@ -66,4 +66,20 @@ public class StudioCommandTests
         Assert.Equal([5, 6], rows[0]);
         Assert.Equal([6, 6], rows[1]);
     }
+
+    [Theory]
+    [InlineData("""{"walls":[{"row":2000000000,"columns":[1]}]}""", "row 2000000000")]
+    [InlineData("""{"walls":[{"row":3,"columns":[1,2000000000]}]}""", "column 2000000000")]
+    public async Task Fill_WallListNamingAPlaceOutsideThePicture_FailsWithAReadError(string json, string expected)
+    {
+        using var folder = new TempFolder();
+        Chromavelle.Game.Picture.Util.WriteCompressFile(folder.File("map.gz"), System.Text.Encoding.UTF8.GetBytes(json));
+
+        var (code, output, error) = await Run("fill", "--picture", folder.File("map.gz"), "--x", "1", "--y", "3");
+
+        Assert.Equal(StudioApp.Failed, code);
+        Assert.Empty(output);
+        Assert.Contains("cannot read", error);
+        Assert.Contains(expected, error);
+    }
 }

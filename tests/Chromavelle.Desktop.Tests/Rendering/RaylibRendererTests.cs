@@ -190,6 +190,34 @@ public sealed class RaylibRendererTests
     }
 
     [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Texture_LargeAndSmooth_GetsMipmapsOnlyOnceItStaysUnchanged(bool paintedEarly)
+    {
+        var cache = _window.R.Textures;
+        var texture = new Texture2D(1100, 1100) { Filter = FilterMode.Bilinear };
+        texture.Fill(s_white);
+        texture.Apply();
+        var list = new DrawList().Quad(0, 0, 30, 30, Color.White, texture);
+
+        _window.DrawCountingAllocations(list);
+        bool atOnce = cache.IsMipmapped(texture);
+        for (int frame = 1; frame <= Desktop.Rendering.TextureCache.SettleFrames + 2; frame++)
+        {
+            if (paintedEarly && frame == 5)
+            {
+                texture.SetPixel(1, 1, s_red);
+                texture.Apply();
+            }
+
+            _window.DrawCountingAllocations(list);
+        }
+
+        Assert.False(atOnce);
+        Assert.Equal(!paintedEarly, cache.IsMipmapped(texture));
+    }
+
+    [WindowTheory]
     [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
     [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
     public void Texture_WrapMode_RepeatsOrClampsBeyondOne(WrapMode wrap, byte[] expected)

@@ -20,12 +20,18 @@ internal sealed class DemoRun
     /// <summary>Runs the demo with <paramref name="scriptLines"/> (JSON lines) and any extra options.</summary>
     public AppProcess.Result Run(IEnumerable<string> scriptLines, params string[] extra)
     {
+        using var running = Start(scriptLines, extra);
+        var result = running.Wait();
+        File.WriteAllText(PathOf("output.txt"), result.ToString());
+        return result;
+    }
+
+    public AppProcess.Running Start(IEnumerable<string> scriptLines, params string[] extra)
+    {
         var script = PathOf("script.jsonl");
         File.WriteAllLines(script, scriptLines);
         string[] args = ["--demo", "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script, .. extra];
-        var result = AppProcess.Run(args);
-        File.WriteAllText(PathOf("output.txt"), result.ToString());
-        return result;
+        return AppProcess.Start(args);
     }
 
     public static string Screenshot(int frame, string path) =>

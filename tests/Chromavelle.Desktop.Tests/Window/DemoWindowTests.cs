@@ -159,6 +159,18 @@ public sealed class DemoWindowTests
         Assert.Contains("demo.clicks", result.Stdout + result.Stderr);
     }
 
+    [WindowFact]
+    public void Screenshot_UnwritablePath_IsLoggedAndFailsTheRun()
+    {
+        var run = new DemoRun(TestOutput.For(nameof(DemoWindowTests)));
+        var blocker = run.PathOf("not-a-folder");
+        File.WriteAllText(blocker, "a file where a folder is expected");
+        var result = run.Run([DemoRun.Screenshot(2, Path.Combine(blocker, "shot.png")), """{"delayFrames": 1, "action": "quit"}"""]);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("Could not save the screenshot", result.Stdout + result.Stderr);
+    }
+
     private static Color32 Blend(Color32 top, Color32 bottom, float alpha) => new(
         (byte)MathF.Round((top.R * alpha) + (bottom.R * (1 - alpha))),
         (byte)MathF.Round((top.G * alpha) + (bottom.G * (1 - alpha))),

@@ -116,6 +116,21 @@ public sealed class AutomationRunnerTests : IDisposable
     }
 
     [Fact]
+    public void TypeLine_DeliversEveryCodePointInItsFrame()
+    {
+        using var host = Run("""
+            {"frame": 2, "action": "type", "text": "a/é😀"}
+            {"action": "type", "text": " "}
+            """);
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(
+            [(2L, new RawTextEvent('a')), (2L, new RawTextEvent('/')), (2L, new RawTextEvent(0xE9)), (2L, new RawTextEvent(0x1F600)), (3L, new RawTextEvent(' '))],
+            _recorder.Texts);
+    }
+
+    [Fact]
     public void TapTexture_GoesThroughTheRegisteredMapper_AsRealPointerInput()
     {
         using var host = Run("""{"frame": 3, "action": "tapTexture", "x": 1000, "y": 400}""", rt => rt.Automation.TextureTapMapper = new CentreMapper());

@@ -50,6 +50,8 @@ public class AutomationScriptTests
     [InlineData("{\"action\": \"quit\", \"frame\": 5, \"delay\": 1}", 1, "only one of")]
     [InlineData("{\"action\": \"key\", \"key\": \"Hyper\"}", 1, "unknown key \"Hyper\"")]
     [InlineData("{\"action\": \"clickNode\"}", 1, "missing \"path\"")]
+    [InlineData("{\"action\": \"type\", \"text\": \"\"}", 1, "missing \"text\"")]
+    [InlineData("{\"action\": \"type\", \"text\": 5}", 1, "\"text\" must be a string")]
     [InlineData("{\"action\": \"waitFor\", \"state\": \"painted\", \"equals\": 1}", 1, "provider.field")]
     [InlineData("{\"action\": \"waitFor\", \"state\": \"a.b\"}", 1, "needs \"equals\"")]
     [InlineData("{\"action\": \"setDate\", \"date\": \"24.12.2026\"}", 1, "\"date\" must be yyyy-MM-dd")]

@@ -12,6 +12,8 @@ internal sealed class InputRecorder : IFrameSystem
 
     public List<(long Frame, RawWheelEvent Event)> Wheels { get; } = [];
 
+    public List<(long Frame, RawTextEvent Event)> Texts { get; } = [];
+
     public void BeforeUpdate(GameRuntime runtime)
     {
         long frame = runtime.Time.FrameCount;
@@ -28,6 +30,11 @@ internal sealed class InputRecorder : IFrameSystem
         foreach (var e in runtime.Input.Wheels)
         {
             Wheels.Add((frame, e));
+        }
+
+        foreach (var e in runtime.Input.Texts)
+        {
+            Texts.Add((frame, e));
         }
     }
 

@@ -56,7 +56,7 @@ public class AppOptionsTests
     [InlineData("--fixed-frame-time needs seconds", "--fixed-frame-time", "NaN")]
     [InlineData("--date needs a date as yyyy-MM-dd", "--date", "2026/12/23")]
     [InlineData("--date needs a date as yyyy-MM-dd", "--date", "2026-02-30")]
-    [InlineData("--device must be phone or tablet", "--device", "watch")]
+    [InlineData("--device must be phone, phone-notch or tablet", "--device", "watch")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "800")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--content-url needs an http or https URL", "--content-url", "file:///srv")]
@@ -81,5 +81,15 @@ public class AppOptionsTests
 
         var window = Assert.IsType<RealClock>(AppOptions.Parse(["--date", "2027-03-04"]).CreateClock(headless: false));
         Assert.Equal(new DateOnly(2027, 3, 4), DateOnly.FromDateTime(window.LocalNow));
+    }
+
+    [Fact]
+    public void Usage_ReplayOption_SaysItStartsThePictureOver()
+    {
+        var line = AppOptions.Usage.Split('\n').Single(l => l.TrimStart().StartsWith("--replay", StringComparison.Ordinal));
+
+        // --replay throws the saved pieces away; it has nothing to do with the replay of a finished picture.
+        Assert.Contains("over", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("finished", line, StringComparison.Ordinal);
     }
 }

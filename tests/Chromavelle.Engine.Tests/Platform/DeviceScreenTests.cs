@@ -25,5 +25,6 @@ public class DeviceScreenTests
 
         // y-up: the bottom inset is the safe area's y; the top inset trims its height.
         Assert.Equal(new SafeArea(0, 20, 540, 960 - 20 - 50), window.SafeArea);
+        Assert.Equal((50f, 20f), (window.SafeArea.TopInset(window.Height), window.SafeArea.BottomInset));
     }
 }

@@ -37,6 +37,29 @@ public sealed class NetHttpClientTests : IDisposable
     }
 
     [Fact]
+    public void Get_BodySentWithContentEncodingGzip_ReturnsTheRawBytesAsSent()
+    {
+        var memory = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(memory, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes("""{"colors":[]}"""));
+        }
+
+        var compressed = memory.ToArray();
+        _server.Route("/piece.gz", async (stream, token) =>
+        {
+            var head = $"HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Type: application/gzip\r\nContent-Encoding: gzip\r\nContent-Length: {compressed.Length}\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+            await stream.WriteAsync(compressed, token);
+        });
+
+        var op = Await(_client.Get(_server.Url("/piece.gz")));
+
+        Assert.Equal(HttpResult.Success, op.Result);
+        Assert.Equal(compressed, op.Data);
+    }
+
+    [Fact]
     public void Get_ErrorStatus_IsAnHttpErrorWithStatusAndBody()
     {
         _server.Respond("/gone", 404, Encoding.UTF8.GetBytes("no such picture"));

@@ -15,10 +15,12 @@ internal sealed class CanvasRig : IDisposable
 {
     public static readonly Vector2 ZoneCentre = new(540, 1100);
 
-    public CanvasRig(double step = 1.0 / 60.0, float safeAreaY = 0)
+    /// <param name="safeTop">Pixels a notch takes at the top of the screen.</param>
+    /// <param name="safeBottom">Pixels a bar takes at the bottom (the safe area's y: screen positions are y-up).</param>
+    public CanvasRig(double step = 1.0 / 60.0, float safeTop = 0, float safeBottom = 0)
     {
         Rig = new TestRig(step: step);
-        Rig.Screen.SafeArea = new(0, safeAreaY, 1080, 1920 - safeAreaY);
+        Rig.Screen.SafeArea = new(0, safeBottom, 1080, 1920 - safeBottom - safeTop);
         var canvas = Rig.CreateCanvas();
         Zone = canvas.CreateChild("TouchZone");
         Zone.Place(new Vector2(0.5f, 0f), new Vector2(0, ZoneCentre.Y), new Vector2(1080, 1400));

@@ -167,13 +167,15 @@ public sealed class UIZoomImageAnimationTests
     }
 
     [Theory]
-    [InlineData(0f, -65)]
-    [InlineData(100f, -115)]
-    public void Start_SafeAreaInset_SetsRestingOffsetSameOnEveryVisit(float inset, int expected)
+    [InlineData(0f, 0f, -65)]
+    [InlineData(100f, 0f, -115)]
+    [InlineData(0f, 100f, -65)]
+    [InlineData(132f, 48f, -131)]
+    public void Start_SafeAreaInsets_TopInsetSetsRestingOffsetSameOnEveryVisit(float top, float bottom, int expected)
     {
         for (int visit = 0; visit < 2; visit++)
         {
-            using var rig = new CanvasRig(safeAreaY: inset);
+            using var rig = new CanvasRig(safeTop: top, safeBottom: bottom);
             Assert.Equal(expected, UIZoomImage.OFFSET_POSITION_Y);
         }
     }

@@ -98,6 +98,53 @@ public sealed class UIZoomImageGestureTests
         Assert.Equal(1, rig.Controller.Count("click"));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    public void Tap_NextPressOneFrameAfterRelease_NeverPansAndBothAreClicks(int firstFinger, int secondFinger)
+    {
+        using var rig = new CanvasRig();
+        var first = s_start + new Vector2(-200, 150);
+        var second = s_start + new Vector2(250, -120);
+        rig.Down(firstFinger, first);
+        rig.Step();
+        rig.Up(firstFinger, first);
+        rig.Step();
+
+        // The release frame is followed at once by the next press, somewhere else.
+        rig.Down(secondFinger, second);
+        rig.Step();
+        rig.Up(secondFinger, second);
+        rig.Step(3);
+
+        Assert.Equal(new Vector2(0, -65), rig.Position);
+        Assert.Equal(rig.Position, rig.TextLayer.LocalPosition);
+        Assert.Equal([first, second], rig.Controller.Clicks);
+        Assert.Equal(2, rig.Controller.Count("endDrag"));
+    }
+
+    [Fact]
+    public void Pan_NewPressOneFrameAfterRelease_StartsFromTheNewFinger()
+    {
+        using var rig = new CanvasRig();
+        rig.Down(0, s_start);
+        rig.Step();
+        rig.Move(0, s_start + new Vector2(30, 0));
+        rig.Step();
+        rig.Up(0, s_start + new Vector2(30, 0));
+        rig.Step();
+        Assert.Equal(new Vector2(30, -65), rig.Position);
+
+        var next = s_start + new Vector2(-300, 200);
+        rig.Down(0, next);
+        rig.Step();
+        Assert.Equal(new Vector2(30, -65), rig.Position);
+        rig.Move(0, next + new Vector2(0, 25));
+        rig.Step();
+
+        Assert.Equal(new Vector2(30, -40), rig.Position);
+    }
+
     [Fact]
     public void Click_DragPastThreshold_IsNotForwardedButSmallJitterIs()
     {

@@ -2,6 +2,7 @@ using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Tests.Coloring;
 
@@ -189,6 +190,102 @@ public sealed class ColoringLoadTests
         Assert.True(second.gamePlaying);
         Assert.Single(h.Http.Requests);
         Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Theory]
+    [InlineData(1, "image_{0}")]
+    [InlineData(2, "getgoogle_{0}")]
+    [InlineData(2, "origin_{0}")]
+    public void Open_StoredImageCutShort_DiscardsItAndTheNextOpenDownloadsItAgain(int version, string pattern)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(53, version, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 53);
+        var whole = picture.StoredFiles()[name];
+        File.WriteAllBytes(h.DataPath(name), whole[..(whole.Length / 2)]);
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Contains(h.Log.Lines, e => e.Contains("truncated"));
+
+        var second = h.Open(data);
+
+        Assert.True(second.gamePlaying);
+        Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Fact]
+    public void Open_StoredWallListNamesAHugeRow_DiscardsItAndTheNextOpenDownloadsItAgain()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(50, 1, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = GameData.GetMapUrl(picture.ItemId);
+        Util.WriteCompressFile(h.DataPath(name), System.Text.Encoding.UTF8.GetBytes("""{"walls":[{"row":2000000000,"columns":[1]}]}"""));
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Contains(h.Log.Lines, e => e.Contains("2000000000"));
+
+        var second = h.Open(data);
+
+        Assert.True(second.gamePlaying);
+        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Fact]
+    public void Open_PiecesFileWithNullEntries_OpensWithTheOtherPiecesPainted()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(51, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        var (x, y) = picture.Centre(1, 0);
+        File.WriteAllText(
+            h.DataPath(data.GetFinishedPieceUrl()),
+            $$"""{"dataList":[null,{"index":{{picture.RegionIndex(1, 0)}},"x":{{x}},"y":{{y}}},null]}""");
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Single(controller.listFinishedPiece);
+        Assert.Equal(picture.PaintColor(picture.ColorOf(1, 0)), controller.originMaskTexture!.GetPixel32(x, y));
+        Assert.False(DialogManager.IsDialogVisible());
+    }
+
+    [Fact]
+    public void Open_UnexpectedFaultOutsideTheFileSteps_ShowsErrorWithRetryAndKeepsTheFiles()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(52, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        h.StartOpen(data);
+        var controller = h.Controller;
+        var template = controller.prefabNumberColor;
+
+        // A palette button template without its controller makes building the palette throw.
+        controller.prefabNumberColor = new Engine.Scenes.Node("Broken template");
+        h.Host.StepUntil(() => controller.LoadError is not null, 2000, "the load to fail");
+        h.Host.RunFor(0.5);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, controller.LoadError);
+        Assert.False(controller.gamePlaying);
+        Assert.True(DialogTestProbe.IsErrorDialogShown(h.Runtime));
+        Assert.False(DialogManager.instance!.progressDialog!.GetComponent<Engine.Animation.StateAnimator>()!.GetBool(DialogManager.IsDisplayParameter));
+        Assert.Contains(h.Log.Lines, e => e.Contains("52") && e.Contains("UINumberController"));
+        Assert.All(picture.StoredFiles().Keys, name => Assert.True(File.Exists(h.DataPath(name))));
+
+        controller.prefabNumberColor = template;
+        DialogTestProbe.ClickErrorDialogButton(h.Runtime);
+        h.Host.StepUntil(() => controller.gamePlaying, 2000, "play after the retry");
+
+        Assert.Null(controller.LoadError);
+        Assert.Equal(3, controller.CountPaletteButtons());
     }
 
     [Fact]

@@ -40,6 +40,16 @@ public class FinishedPieceFileTests
     }
 
     [Theory]
+    [InlineData("""{"dataList":[null,{"index":7,"x":1,"y":2},null]}""")]
+    [InlineData("""{"dataList":[{"index":7,"x":1,"y":2},null]}""")]
+    public void Parse_JsonFormWithNullEntries_DropsThemAndKeepsTheRest(string json)
+    {
+        var pieces = FinishedPieceFile.Parse(json, Regions());
+
+        Assert.Equal([(7, 1, 2)], pieces.Select(p => (p.index, p.x, p.y)));
+    }
+
+    [Theory]
     [InlineData("12,x")]
     [InlineData("12,,7")]
     public void Parse_OlderFormWithAPartThatIsNotANumber_Throws(string text)

@@ -73,21 +73,58 @@ public class WallMapTests
         Assert.ThrowsAny<JsonException>(() => Load(json));
     }
 
-    [Fact]
-    public void Load_ColumnsAndRowsBeyond2048_AreKept()
+    [Theory]
+    [InlineData("""{"walls":[{"row":2000000000,"columns":[1]}]}""", "row 2000000000")]
+    [InlineData("""{"walls":[{"row":2048}]}""", "row 2048")]
+    [InlineData("""{"walls":[{"row":-1,"columns":[1]}]}""", "row -1")]
+    [InlineData("""{"walls":[{"row":5,"columns":[1,2000000000]}]}""", "column 2000000000")]
+    [InlineData("""{"walls":[{"columns":[2048],"row":5}]}""", "column 2048")]
+    [InlineData("""{"walls":[{"row":5,"columns":[-3]}]}""", "column -3")]
+    public void Load_RowOrColumnOutsideThePicture_FailsNamingIt(string json, string expected)
     {
-        var map = Load("""{"walls":[{"row":3000,"columns":[5000,1]}]}""");
+        var e = Assert.Throws<InvalidDataException>(() => Load(json));
 
-        Assert.True(map.HasRow(3000));
-        Assert.True(map.IsWall(3000, 5000) && map.IsWall(3000, 1));
-        Assert.True(map.IsOpen(3000, 4999));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains("outside", e.Message);
+    }
+
+    [Fact]
+    public void Load_EdgesOfThePicture_AreKept()
+    {
+        var map = Load("""{"walls":[{"row":2047,"columns":[2047,0]},{"row":0,"columns":[]}]}""");
+
+        Assert.True(map.IsWall(2047, 2047) && map.IsWall(2047, 0));
+        Assert.True(map.IsOpen(0, 2047));
+    }
+
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(2, 64)]
+    public void AddRow_OutsideAConfiguredSize_Fails(int row, int column)
+    {
+        var map = new WallMap(4, 64);
+
+        Assert.Throws<InvalidDataException>(() => map.AddRow(row, [column]));
+    }
+
+    [Fact]
+    public void FromWalls_NullEntriesAndHugeRows_SkipsTheFormerAndRejectsTheLatter()
+    {
+        var walls = new Walls { walls = [null!, new Wall { row = 3, columns = [4] }] };
+
+        var map = WallMap.FromWalls(walls);
+        walls.walls.Add(new Wall { row = int.MaxValue });
+
+        Assert.Equal(1, map.EntryCount);
+        Assert.True(map.IsWall(3, 4));
+        Assert.Throws<InvalidDataException>(() => WallMap.FromWalls(walls));
     }
 
     [Fact]
     public void RunQueries_RandomRows_AgreeWithColumnByColumnTests()
     {
         var random = new Random(11);
-        var map = new WallMap(4, 200);
+        var map = new WallMap(4, 256);
         var sets = new HashSet<int>[4];
         for (int row = 0; row < 4; row++)
         {

@@ -1,0 +1,31 @@
+using Chromavelle.Engine.Hosting;
+
+namespace Chromavelle.Desktop.Tests;
+
+public sealed class SampleContentServerTests
+{
+    [Fact]
+    public void TryStart_CatalogueCannotBeBuilt_ReturnsNullAndWritesTheReasonToTheLogFile()
+    {
+        string dataDirectory = Path.Combine(Path.GetTempPath(), "chromavelle-sample-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dataDirectory);
+        try
+        {
+            // A file where the catalogue's folder should be makes the build fail.
+            File.WriteAllText(Path.Combine(dataDirectory, SampleContentServer.CacheFolder), "not a folder");
+
+            var server = SampleContentServer.TryStart(AppOptions.Parse(["--data-dir", dataDirectory]));
+
+            Assert.Null(server);
+            string logFile = Path.Combine(dataDirectory, HostServices.LogFileName);
+            Assert.True(File.Exists(logFile));
+            var line = Assert.Single(File.ReadAllLines(logFile), l => l.Contains("sample catalogue could not be started", StringComparison.Ordinal));
+            Assert.Contains("ERROR", line);
+            Assert.Contains("--content-url", line);
+        }
+        finally
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
+}
