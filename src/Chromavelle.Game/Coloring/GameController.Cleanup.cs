@@ -72,7 +72,7 @@ public partial class GameController
 
         if (data.version == 2)
         {
-            if (TryLoadStep(() => originTexture = Util.LoadTexture(DataPath(data.GetOriginImage()))))
+            if (TryLoadStep(() => originTexture = ReadOriginTexture()))
             {
                 fillImage.Material = null;
                 fillImage.Sprite = Util.CreateSprite(originTexture!);

@@ -531,21 +531,27 @@ public partial class GameController
     private void LoadOriginForPaintedLayer()
     {
         string originFile = currentGameData!.GetOriginImage();
-        try
-        {
-            originTexture = Util.LoadTexture(DataPath(originFile));
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(originFile, ex);
-        }
-
+        originTexture = ReadOriginTexture();
         originTexture.Name = originFile;
         if (fillImage is not null && maskOriginMat is not null)
         {
             maskOriginMat.SetTexture("_MainTex", originTexture);
             maskOriginMat.SetTexture("_MaskTex", originMaskTexture);
             fillImage.Material = maskOriginMat;
+        }
+    }
+
+    /// <summary>The origin image; an unreadable one is reported as a damaged file so that it is fetched again.</summary>
+    private Texture2D ReadOriginTexture()
+    {
+        string originFile = currentGameData!.GetOriginImage();
+        try
+        {
+            return Util.LoadTexture(DataPath(originFile));
+        }
+        catch (Exception ex) when (IsBadFile(ex))
+        {
+            throw new PictureFileException(originFile, ex);
         }
     }
 

@@ -219,6 +219,32 @@ public sealed class ColoringLoadTests
     }
 
     [Fact]
+    public void Open_CompletedRegionMapPictureWithDamagedOrigin_DiscardsItAndTheNextOpenShowsTheArt()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(54, 2, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (_, _) => true);
+        var name = GameData.GetOriginImage(picture.ItemId);
+        var whole = picture.StoredFiles()[name];
+        File.WriteAllBytes(h.DataPath(name), whole[..(whole.Length / 2)]);
+
+        h.StartOpen(data);
+        h.Host.StepUntil(() => GameController.instance?.LoadError is not null, 2000, "the damaged origin to be reported");
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, h.Controller.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+
+        var second = h.Open(data);
+        h.Host.StepUntil(() => second.fillImage!.Sprite?.Texture == second.originTexture && second.originTexture is not null, 2000, "the finished art");
+
+        Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
+        var (x, y) = picture.Centre(2, 1);
+        Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), second.originTexture!.GetPixel32(x, y));
+    }
+
+    [Fact]
     public void Open_StoredWallListNamesAHugeRow_DiscardsItAndTheNextOpenDownloadsItAgain()
     {
         using var h = new ColoringHarness();
