@@ -5,37 +5,40 @@ using Raylib_cs;
 namespace Chromavelle.Desktop.Input;
 
 /// <summary>
-/// Turns raylib's mouse, wheel and keyboard state into the engine's raw events. The mouse is finger 0;
-/// positions are flipped to the bottom-left origin.
+/// Turns raylib's mouse, touch, wheel and keyboard state into the engine's raw events. The mouse is finger 0,
+/// touch points are fingers 1, 2, …; positions are flipped to the bottom-left origin.
 /// </summary>
 internal sealed class RaylibInput
 {
-    private bool _mouseDown;
-    private Vector2 _lastPosition;
+    private readonly PointerMapping _pointers = new();
+    private readonly List<TouchPoint> _touches = [];
+    private readonly List<RawPointerEvent> _events = [];
 
     public void Poll(InputQueue queue, int screenHeight)
     {
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, screenHeight - m.Y);
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        _touches.Clear();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
         {
-            _mouseDown = true;
-            queue.Enqueue(new RawPointerEvent(0, position, PointerPhase.Down));
-        }
-        else if (_mouseDown && position != _lastPosition)
-        {
-            queue.Enqueue(new RawPointerEvent(0, position, PointerPhase.Move));
+            _touches.Add(new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         }
 
-        // A release outside the window may never be reported as such; a button that is up ends the touch anyway.
-        if (_mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        _events.Clear();
+        _pointers.Update(
+            m,
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            _touches,
+            screenHeight,
+            _events);
+        foreach (var e in _events)
         {
-            _mouseDown = false;
-            queue.Enqueue(new RawPointerEvent(0, position, PointerPhase.Up));
+            queue.Enqueue(e);
         }
-
-        _lastPosition = position;
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
