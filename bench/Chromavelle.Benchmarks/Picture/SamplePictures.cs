@@ -11,10 +11,10 @@ internal static class SamplePictures
 
     public static string PathOf(string file) => Path.Combine(s_dir, file);
 
+    public static SamplePictureInfo Named(string name) =>
+        All.FirstOrDefault(p => p.Name == name) ?? throw new InvalidOperationException($"No sample picture is called '{name}'.");
+
     /// <summary>The wall-list picture with the largest map file: the slowest to load.</summary>
     public static SamplePictureInfo LargestWallList() =>
         All.Where(p => p.Version != 2).MaxBy(p => new FileInfo(PathOf(p.MapFile)).Length)!;
-
-    /// <summary>The region-map picture with the most regions.</summary>
-    public static SamplePictureInfo LargestRegionMap() => All.Where(p => p.Version == 2).MaxBy(p => p.RegionCount)!;
 }

@@ -59,6 +59,20 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
     }
 
     [Fact]
+    public async Task InspectCommand_MapNamingAHugeRow_ReportsTheErrorAndFails()
+    {
+        using var copy = CopyOf(WallPicture);
+        Corrupt(copy.Path, "huge-row");
+        var output = new StringWriter();
+
+        int code = await StudioApp.RunAsync(["inspect", copy.Path], output, TextWriter.Null);
+
+        Assert.Equal(StudioApp.Failed, code);
+        Assert.Contains("row 2000000000", output.ToString());
+        Assert.Contains("FAILED", output.ToString());
+    }
+
+    [Fact]
     public void Inspect_AppDataNames_AreFoundToo()
     {
         using var folder = new TempFolder();

@@ -155,4 +155,46 @@ public class FillColorUtilTests
         Assert.Equal(upload ? appliedBefore + 1 : appliedBefore, target.ApplyCount);
         Assert.Empty(Painted(source, Color32.Black));
     }
+
+    [Theory]
+    [InlineData(5, 0.0, false)]
+    [InlineData(6, 0.2, false)]
+    [InlineData(7, 0.2, true)]
+    public void RegionMapFill_CellsOneAfterAnother_PaintsExactlyTheReferenceSpansAndMarksTheirBounds(int seed, double noise, bool intoItsOwnMap)
+    {
+        const int size = 80;
+        var (isWall, labels) = FillFixtures.Voronoi(size, 40, seed, noise);
+        var source = new Texture2D(size, size);
+        var pixels = source.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = isWall[i] ? default : new Color32(4, (byte)(labels[i] + 4), 0, 255);
+        }
+
+        // Filling a map into itself changes what later scans see; the expectation follows the same sequence.
+        var target = intoItsOwnMap ? source : Blank(size);
+        var expected = new Texture2D(size, size);
+        expected.CopyFrom(target);
+        for (int i = 0; i < size * size; i += 53)
+        {
+            int x = i % size, y = i / size;
+            var scanned = intoItsOwnMap ? expected : source;
+            var code = scanned.GetPixel32(x, y);
+            var spans = ReferenceScanlinev2.Scan(scanned, new Point(x, y), code).Flatten();
+            target.Apply();
+            target.TryTakeUpload(out _);
+
+            FillColorUtil.BatchScanlineColorRegion(source, target, new Point(x, y), code);
+
+            foreach (var span in spans)
+            {
+                expected.FillSpan(span.minColumn, span.row, span.maxColumn - span.minColumn + 1, Color32.Black);
+            }
+
+            Assert.Equal(expected.Pixels.ToArray(), target.Pixels.ToArray());
+            int minX = spans.Min(s => s.minColumn), maxX = spans.Max(s => s.maxColumn);
+            int minY = spans.Min(s => s.row), maxY = spans.Max(s => s.row);
+            Assert.Equal(new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1), target.DirtyRect);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Picture;
@@ -24,9 +25,23 @@ public static class FillColorUtil
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BatchScanlineColorRegion(Texture2D sourceTexture, Texture2D targetTexture, Point point, Color color)
     {
+        ArgumentNullException.ThrowIfNull(sourceTexture);
         ArgumentNullException.ThrowIfNull(targetTexture);
-        var regions = ScanlineAlgorithmv2.ScanLineColorRegion(sourceTexture, point, color);
-        Write(regions, targetTexture, Color32.Black, widen: false);
+        if (ReferenceEquals(sourceTexture, targetTexture)
+            || sourceTexture.Width != targetTexture.Width || sourceTexture.Height != targetTexture.Height)
+        {
+            // The scan must not read its own paint, and spans are clipped to a target of another size.
+            Write(ScanlineAlgorithmv2.ScanLineColorRegion(sourceTexture, point, color), targetTexture, Color32.Black, widen: false);
+            return;
+        }
+
+        // Painting each span as it is found writes it while the scan is near its row; the pixels come out the same.
+        var pixels = MemoryMarshal.Cast<Color32, uint>(targetTexture.WritePixels(default));
+        var regions = ScanlineAlgorithmv2.Shared.ScanAndPaint(sourceTexture, point, color, pixels, Color32.Black.Packed);
+        if (Bounds(regions, targetTexture, pad: 0) is { IsEmpty: false } dirty)
+        {
+            targetTexture.MarkDirty(dirty);
+        }
     }
 
     /// <summary>Paints the wall-list region at the point, spans widened by one pixel over the walls, and uploads.</summary>
@@ -78,30 +93,13 @@ public static class FillColorUtil
         var spans = regions.AllSpans;
 
         // Mark the region's bounds once instead of once per span.
-        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        foreach (ref readonly var span in spans)
-        {
-            minX = Math.Min(minX, span.minColumn - pad);
-            maxX = Math.Max(maxX, span.maxColumn + pad);
-            minY = Math.Min(minY, span.row);
-            maxY = Math.Max(maxY, span.row);
-        }
-
-        if (spans.IsEmpty)
+        var dirty = Bounds(regions, texture, pad);
+        if (dirty.IsEmpty)
         {
             return;
         }
 
-        minX = Math.Max(minX, 0);
-        maxX = Math.Min(maxX, width - 1);
-        minY = Math.Max(minY, 0);
-        maxY = Math.Min(maxY, height - 1);
-        if (minX > maxX || minY > maxY)
-        {
-            return;
-        }
-
-        var pixels = texture.WritePixels(new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1));
+        var pixels = texture.WritePixels(dirty);
         for (int i = 0; i < spans.Length; i++)
         {
             if (i + PrefetchDistance < spans.Length)
@@ -118,6 +116,31 @@ public static class FillColorUtil
                 pixels.Slice((row * width) + from, to - from + 1).Fill(color);
             }
         }
+    }
+
+    /// <summary>The rectangle the spans cover, widened by <paramref name="pad"/> and clipped to the texture.</summary>
+    private static RectInt Bounds(ValidRegions regions, Texture2D texture, int pad)
+    {
+        var spans = regions.AllSpans;
+        if (spans.IsEmpty)
+        {
+            return default;
+        }
+
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (ref readonly var span in spans)
+        {
+            minX = Math.Min(minX, span.minColumn - pad);
+            maxX = Math.Max(maxX, span.maxColumn + pad);
+            minY = Math.Min(minY, span.row);
+            maxY = Math.Max(maxY, span.row);
+        }
+
+        minX = Math.Max(minX, 0);
+        maxX = Math.Min(maxX, texture.Width - 1);
+        minY = Math.Max(minY, 0);
+        maxY = Math.Min(maxY, texture.Height - 1);
+        return minX > maxX || minY > maxY ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
     }
 
     // Consecutive spans lie a row apart in memory; ask for a later one early so its cache lines are there in time.

@@ -9,10 +9,14 @@ namespace Chromavelle.Game.Coloring.Fill;
 /// Scanline flood fill of the region-map format: a region is the pixels of one exact 8-bit code connected to the
 /// seed. One-pixel diagonal probes let it follow pixels that touch only at a corner.
 /// </summary>
+[SkipLocalsInit]
 public sealed class ScanlineAlgorithmv2
 {
     [ThreadStatic]
     private static ScanlineAlgorithmv2? t_shared;
+
+    // Rows ahead of the scan that are asked for early; see Prefetch.
+    private const int PrefetchRows = 4;
 
     private readonly SpanStack _scanLineParams = new();
     private readonly ValidRegions _validRegions = new();
@@ -41,8 +45,22 @@ public sealed class ScanlineAlgorithmv2
     }
 
     /// <summary>Scans into a caller-owned result, which is cleared first. A seed off the texture gives no spans.</summary>
+    public void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions) =>
+        Scan(inputTexture, point, color, validRegions, [], 0);
+
+    /// <summary>
+    /// Scans and writes <paramref name="paint"/> over each span of <paramref name="target"/> as it is recorded, while
+    /// the span's row is still in the cache. <paramref name="target"/> must be laid out like the input texture and
+    /// must not be its pixels, since the scan reads pixels it has already recorded.
+    /// </summary>
+    internal ValidRegions ScanAndPaint(Texture2D inputTexture, Point point, Color32 color, Span<uint> target, uint paint)
+    {
+        Scan(inputTexture, point, color, _validRegions, target, paint);
+        return _validRegions;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions)
+    private void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions, Span<uint> target, uint paint)
     {
         ArgumentNullException.ThrowIfNull(inputTexture);
         ArgumentNullException.ThrowIfNull(validRegions);
@@ -55,7 +73,7 @@ public sealed class ScanlineAlgorithmv2
             return;
         }
 
-        var scan = new Scanner(MemoryMarshal.Cast<Color32, uint>(inputTexture.Pixels), width, height, color, _scanLineParams, validRegions, _debugRowParams.Count > 0 ? this : null);
+        var scan = new Scanner(MemoryMarshal.Cast<Color32, uint>(inputTexture.Pixels), width, height, color, _scanLineParams, validRegions, _debugRowParams.Count > 0 ? this : null, target, paint);
         scan.SpreadSeed(point);
         var stack = _scanLineParams;
         while (stack.Count > 0)
@@ -94,9 +112,13 @@ public sealed class ScanlineAlgorithmv2
         private readonly SpanStack _stack;
         private readonly ValidRegions _validRegions;
         private readonly ScanlineAlgorithmv2? _tracer;
+        private readonly Span<uint> _target;
+        private readonly uint _paint;
 
-        public Scanner(ReadOnlySpan<uint> pixels, int width, int height, Color32 color, SpanStack stack, ValidRegions validRegions, ScanlineAlgorithmv2? tracer)
+        public Scanner(ReadOnlySpan<uint> pixels, int width, int height, Color32 color, SpanStack stack, ValidRegions validRegions, ScanlineAlgorithmv2? tracer, Span<uint> target, uint paint)
         {
+            _target = target;
+            _paint = paint;
             _pixels = pixels;
             _width = width;
             _height = height;
@@ -124,6 +146,14 @@ public sealed class ScanlineAlgorithmv2
                 maxColumn = right,
                 color = _color,
             });
+            Paint(row, left, right);
+
+            // Nothing asked for the first rows either way of the seed yet; the scan goes down first, then up.
+            for (int k = 1; k < PrefetchRows; k++)
+            {
+                Prefetch(row - k, left, right);
+                Prefetch(row + k, left, right);
+            }
 
             SpreadTo(row + 1, left, right, ScanDiretion.UP);
             SpreadTo(row - 1, left, right, ScanDiretion.DOWN);
@@ -169,7 +199,8 @@ public sealed class ScanlineAlgorithmv2
                 color = _color,
             });
             _tracer?.Trace(in p, startX, endX);
-            Prefetch(row + (step * 4), startX, endX);
+            Paint(row, startX, endX);
+            Prefetch(row + (step * PrefetchRows), startX, endX);
 
             int backRow = row - step;
             if ((uint)backRow < (uint)_height)
@@ -258,6 +289,16 @@ public sealed class ScanlineAlgorithmv2
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Paint(int row, int startX, int endX)
+        {
+            if (!_target.IsEmpty)
+            {
+                var span = _target.Slice((row * _width) + startX, endX - startX + 1);
+                PixelSearch.Fill(ref MemoryMarshal.GetReference(span), span.Length, _paint);
+            }
+        }
+
         /// <summary>
         /// Rows lie a texture width apart, too far for the hardware to guess. Asking early for the row four steps on
         /// hides most of the wait for it, which otherwise dominates the scan of a large picture.
@@ -270,9 +311,19 @@ public sealed class ScanlineAlgorithmv2
                 return;
             }
 
-            ref uint first = ref Unsafe.Add(ref MemoryMarshal.GetReference(_pixels), (row * _width) + startX);
-            byte* address = (byte*)Unsafe.AsPointer(ref first);
             int bytes = (endX - startX + 1) * sizeof(uint);
+            PrefetchBlock((byte*)Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(_pixels), (row * _width) + startX)), bytes);
+
+            // The painted row will be written in a few steps; fetching it now saves waiting for it on the write.
+            if (!_target.IsEmpty)
+            {
+                PrefetchBlock((byte*)Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetReference(_target), (row * _width) + startX)), bytes);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static unsafe void PrefetchBlock(byte* address, int bytes)
+        {
             for (int offset = 0; offset < bytes; offset += 64)
             {
                 Sse.Prefetch0(address + offset);
@@ -299,7 +350,8 @@ public sealed class ScanlineAlgorithmv2
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int FindRight(int row, int x)
         {
-            int i = _pixels.Slice((row * _width) + x + 1, _width - x - 1).IndexOfAnyExcept(_code);
+            var rest = _pixels.Slice((row * _width) + x + 1, _width - x - 1);
+            int i = PixelSearch.IndexOfOther(ref MemoryMarshal.GetReference(rest), rest.Length, _code);
             return i < 0 ? _width - 1 : x + i;
         }
 
@@ -309,8 +361,7 @@ public sealed class ScanlineAlgorithmv2
             int offset = (row * _width) + minColumn;
             int length = maxColumn - minColumn + 1;
 
-            // Most discoveries are one-pixel corner probes: compare directly rather than set up a vector search.
-            int i = length == 1 ? (_pixels[offset] == _code ? 0 : -1) : _pixels.Slice(offset, length).IndexOf(_code);
+            int i = PixelSearch.IndexOf(ref MemoryMarshal.GetReference(_pixels.Slice(offset, length)), length, _code);
             if (i < 0)
             {
                 start = -1;
