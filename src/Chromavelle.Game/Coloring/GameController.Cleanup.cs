@@ -8,6 +8,8 @@ public partial class GameController
 {
     public const int HOME_SCENE = 0;
 
+    private bool _leaving;
+
     /// <summary>Releases the picture before the screen is left.</summary>
     public void CleanAll()
     {
@@ -20,7 +22,17 @@ public partial class GameController
     /// <summary>Leaves for the home screen.</summary>
     public void LeaveToHome()
     {
+        if (_leaving)
+        {
+            return;
+        }
+
+        // The scene goes only at the start of the next frame: a load step still to run this frame would rebuild
+        // textures nobody releases, or trip over the ones just dropped.
+        _leaving = true;
         gamePlaying = false;
+        StopAllTasks();
+        listColorController?.StopAllTasks();
         CleanAll();
         Runtime.LoadScene(HOME_SCENE);
     }

@@ -136,6 +136,11 @@ public partial class GameController
     protected override void OnDestroy()
     {
         UnregisterAutomation();
+
+        // Whatever way the screen went, its textures go with it.
+        ReleasePicture();
+        defaultHintTexture?.Destroy();
+        defaultHintTexture = null;
         if (ReferenceEquals(instance, this))
         {
             instance = null;
