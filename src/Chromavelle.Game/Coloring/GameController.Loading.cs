@@ -668,6 +668,17 @@ public partial class GameController
             }
         }
 
-        StartTask(AsyncLoadGameData(), nameof(AsyncLoadGameData));
+        StartTask(AsyncRetryLoad(), nameof(AsyncRetryLoad));
+    }
+
+    private IEnumerator<Wait> AsyncRetryLoad()
+    {
+        // The error dialog's close hides the overlay after this delay; a load shown before it would lose its cover.
+        yield return Wait.Seconds(DialogManager.ClosePanelDelay);
+        var load = AsyncLoadGameData();
+        while (load.MoveNext())
+        {
+            yield return load.Current;
+        }
     }
 }

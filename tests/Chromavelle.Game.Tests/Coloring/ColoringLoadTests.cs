@@ -2,6 +2,7 @@ using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Tests.Coloring;
@@ -158,7 +159,16 @@ public sealed class ColoringLoadTests
 
         h.ServeFile(path, saved);
         DialogTestProbe.ClickErrorDialogButton(h.Runtime);
-        h.Host.StepUntil(() => controller.gamePlaying, 2000, "play after the retry");
+        h.Host.StepUntil(
+            () =>
+            {
+                // The overlay covers the whole retried load: the error dialog's close must not hide it.
+                Assert.True(DialogManager.IsDialogVisible(), $"The overlay was hidden at frame {h.Host.FrameCount} of the retried load.");
+                Assert.True(controller.gamePlaying || !ScreenParts.IsErrorDialogShown(DialogManager.instance));
+                return controller.gamePlaying;
+            },
+            2000,
+            "play after the retry");
 
         Assert.Null(controller.LoadError);
         Assert.Equal(3, controller.CountPaletteButtons());
