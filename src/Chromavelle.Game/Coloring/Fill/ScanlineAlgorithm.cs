@@ -51,8 +51,7 @@ public sealed class ScanlineAlgorithm
         SpreadSeed(walls, point, imageSize, validRegions);
         while (stack.Count > 0)
         {
-            var p = stack.Pop();
-            ScanVertical(walls, in p, imageSize, validRegions);
+            ScanVertical(walls, in stack.Pop(), imageSize, validRegions);
         }
     }
 
@@ -66,16 +65,14 @@ public sealed class ScanlineAlgorithm
         int startX = walls.LastWall(row, 0, seed - 1) + 1;
         int wall = walls.FirstWall(row, seed + 1, imageSize - 1);
         int endX = wall < 0 ? imageSize - 1 : wall - 1;
-        validRegions.Add(new ScanLineParam
-        {
-            direction = ScanDiretion.UP,
-            rearDirection = ScanRearDirection.RIGHT,
-            discoverType = DiscoverType.SPREAD,
-            row = row,
-            startColumn = seed,
-            minColumn = startX,
-            maxColumn = endX,
-        });
+        ref var span = ref validRegions.Add(row);
+        span.direction = ScanDiretion.UP;
+        span.rearDirection = ScanRearDirection.RIGHT;
+        span.discoverType = DiscoverType.SPREAD;
+        span.startColumn = seed;
+        span.minColumn = startX;
+        span.maxColumn = endX;
+        span.color = default;
 
         if (row + 1 < imageSize)
         {
@@ -93,16 +90,22 @@ public sealed class ScanlineAlgorithm
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanVertical(WallMap walls, in ScanLineParam p, int imageSize, ValidRegions validRegions)
     {
+        // The span's slot is reused by the first push, so take its fields first.
         var onward = p.direction;
+        var rearDirection = p.rearDirection;
+        var discoverType = p.discoverType;
+        int row = p.row;
+        int startColumn = p.startColumn;
+        int minColumn = p.minColumn;
+        int maxColumn = p.maxColumn;
         var back = onward == ScanDiretion.DOWN ? ScanDiretion.UP : ScanDiretion.DOWN;
         int step = onward == ScanDiretion.DOWN ? -1 : 1;
-        int row = p.row;
-        if (validRegions.TryFindContaining(row, p.startColumn, out int paintedEnd))
+        if (validRegions.TryFindContaining(row, startColumn, out int paintedEnd))
         {
             // Already painted from another span; only the rest of the range can still hold a new run.
-            if (paintedEnd < p.maxColumn - 2)
+            if (paintedEnd < maxColumn - 2)
             {
-                Discover(walls, row, paintedEnd + 2, p.maxColumn, onward);
+                Discover(walls, row, paintedEnd + 2, maxColumn, onward);
             }
 
             return;
@@ -113,36 +116,34 @@ public sealed class ScanlineAlgorithm
             return;
         }
 
-        int startX = p.startColumn;
-        if (p.startColumn == p.minColumn)
+        int startX = startColumn;
+        if (startColumn == minColumn)
         {
-            startX = walls.LastWall(row, 0, p.startColumn - 1) + 1;
+            startX = walls.LastWall(row, 0, startColumn - 1) + 1;
         }
 
-        int wall = walls.FirstWall(row, p.startColumn + 1, imageSize - 1);
-        int endX = wall < 0 ? Math.Max(p.startColumn, imageSize - 1) : wall - 1;
-        validRegions.Add(new ScanLineParam
-        {
-            direction = onward,
-            rearDirection = p.rearDirection,
-            discoverType = p.discoverType,
-            row = row,
-            startColumn = p.startColumn,
-            minColumn = startX,
-            maxColumn = endX,
-        });
+        int wall = walls.FirstWall(row, startColumn + 1, imageSize - 1);
+        int endX = wall < 0 ? Math.Max(startColumn, imageSize - 1) : wall - 1;
+        ref var span = ref validRegions.Add(row);
+        span.direction = onward;
+        span.rearDirection = rearDirection;
+        span.discoverType = discoverType;
+        span.startColumn = startColumn;
+        span.minColumn = startX;
+        span.maxColumn = endX;
+        span.color = default;
 
         int backRow = row - step;
         if ((uint)backRow < (uint)imageSize)
         {
-            if (endX >= p.maxColumn + 2)
+            if (endX >= maxColumn + 2)
             {
-                Discover(walls, backRow, p.maxColumn + 2, endX, back);
+                Discover(walls, backRow, maxColumn + 2, endX, back);
             }
 
-            if (startX <= p.minColumn - 2)
+            if (startX <= minColumn - 2)
             {
-                Discover(walls, backRow, startX, p.minColumn - 2, back);
+                Discover(walls, backRow, startX, minColumn - 2, back);
             }
         }
 
@@ -152,9 +153,9 @@ public sealed class ScanlineAlgorithm
             Discover(walls, onwardRow, startX, endX, onward);
         }
 
-        if (endX <= p.maxColumn - 2)
+        if (endX <= maxColumn - 2)
         {
-            Discover(walls, row, endX + 2, p.maxColumn, onward);
+            Discover(walls, row, endX + 2, maxColumn, onward);
         }
     }
 
@@ -169,16 +170,15 @@ public sealed class ScanlineAlgorithm
         int column = walls.FirstOpen(row, minColumn, maxColumn);
         if (column >= 0)
         {
-            _scanLineParams.Push(new ScanLineParam
-            {
-                direction = direction,
-                rearDirection = ScanRearDirection.RIGHT,
-                discoverType = DiscoverType.LIMIT,
-                row = row,
-                startColumn = column,
-                minColumn = minColumn,
-                maxColumn = maxColumn,
-            });
+            ref var pending = ref _scanLineParams.Push();
+            pending.direction = direction;
+            pending.rearDirection = ScanRearDirection.RIGHT;
+            pending.discoverType = DiscoverType.LIMIT;
+            pending.row = row;
+            pending.startColumn = column;
+            pending.minColumn = minColumn;
+            pending.maxColumn = maxColumn;
+            pending.color = default;
         }
     }
 }

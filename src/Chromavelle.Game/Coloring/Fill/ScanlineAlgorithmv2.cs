@@ -78,27 +78,26 @@ public sealed class ScanlineAlgorithmv2
         var stack = _scanLineParams;
         while (stack.Count > 0)
         {
-            var p = stack.Pop();
-            scan.ScanVertical(in p);
+            scan.ScanVertical(in stack.Pop());
         }
     }
 
-    private void Trace(in ScanLineParam p, int startX, int endX)
+    private void Trace(int row, int startColumn, int minColumn, int maxColumn, ScanDiretion direction, int startX, int endX)
     {
-        if (!_debugRowParams.Contains(p.row))
+        if (!_debugRowParams.Contains(row))
         {
             return;
         }
 
         _debugParams.Add(new DebugParam
         {
-            Row = p.row,
-            StartColumn = p.startColumn,
-            MinColumn = p.minColumn,
-            MaxColumn = p.maxColumn,
+            Row = row,
+            StartColumn = startColumn,
+            MinColumn = minColumn,
+            MaxColumn = maxColumn,
             MinX = startX,
             MaxX = endX,
-            Direction = p.direction,
+            Direction = direction,
         });
     }
 
@@ -135,17 +134,14 @@ public sealed class ScanlineAlgorithmv2
             int row = point.y;
             int left = FindLeft(row, point.x);
             int right = FindRight(row, point.x);
-            _validRegions.Add(new ScanLineParam
-            {
-                direction = ScanDiretion.UP,
-                rearDirection = ScanRearDirection.RIGHT,
-                discoverType = DiscoverType.SPREAD,
-                row = row,
-                startColumn = point.x,
-                minColumn = left,
-                maxColumn = right,
-                color = _color,
-            });
+            ref var seed = ref _validRegions.Add(row);
+            seed.direction = ScanDiretion.UP;
+            seed.rearDirection = ScanRearDirection.RIGHT;
+            seed.discoverType = DiscoverType.SPREAD;
+            seed.startColumn = point.x;
+            seed.minColumn = left;
+            seed.maxColumn = right;
+            seed.color = _color;
             Paint(row, left, right);
 
             // Nothing asked for the first rows either way of the seed yet; the scan goes down first, then up.
@@ -163,58 +159,61 @@ public sealed class ScanlineAlgorithmv2
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void ScanVertical(in ScanLineParam p)
         {
+            // The span's slot is reused by the first push, so take its fields first.
             var onward = p.direction;
+            var rearDirection = p.rearDirection;
+            var discoverType = p.discoverType;
+            int row = p.row;
+            int startColumn = p.startColumn;
+            int minColumn = p.minColumn;
+            int maxColumn = p.maxColumn;
             var back = onward == ScanDiretion.DOWN ? ScanDiretion.UP : ScanDiretion.DOWN;
             int step = onward == ScanDiretion.DOWN ? -1 : 1;
-            int row = p.row;
-            if (_validRegions.TryFindContaining(row, p.startColumn, out int paintedEnd))
+            if (_validRegions.TryFindContaining(row, startColumn, out int paintedEnd))
             {
-                if (paintedEnd < p.maxColumn
-                    && !Discover(row, paintedEnd + 1, p.maxColumn, p.direction, ScanRearDirection.NONE, out _)
-                    && p.maxColumn + 1 < _width)
+                if (paintedEnd < maxColumn
+                    && !Discover(row, paintedEnd + 1, maxColumn, onward, ScanRearDirection.NONE, out _)
+                    && maxColumn + 1 < _width)
                 {
-                    Discover(row, p.maxColumn + 1, p.maxColumn + 1, p.direction, ScanRearDirection.NONE, out _);
+                    Discover(row, maxColumn + 1, maxColumn + 1, onward, ScanRearDirection.NONE, out _);
                 }
 
                 return;
             }
 
             // When the start lies right of the range's first column, the pixel before it is known not to match.
-            int startX = p.startColumn;
-            int endX = FindRight(row, p.startColumn);
-            if (p.startColumn <= p.minColumn)
+            int startX = startColumn;
+            int endX = FindRight(row, startColumn);
+            if (startColumn <= minColumn)
             {
-                startX = FindLeft(row, p.startColumn);
+                startX = FindLeft(row, startColumn);
             }
 
-            _validRegions.Add(new ScanLineParam
-            {
-                direction = onward,
-                rearDirection = p.rearDirection,
-                discoverType = p.discoverType,
-                row = row,
-                startColumn = p.startColumn,
-                minColumn = startX,
-                maxColumn = endX,
-                color = _color,
-            });
-            _tracer?.Trace(in p, startX, endX);
+            ref var span = ref _validRegions.Add(row);
+            span.direction = onward;
+            span.rearDirection = rearDirection;
+            span.discoverType = discoverType;
+            span.startColumn = startColumn;
+            span.minColumn = startX;
+            span.maxColumn = endX;
+            span.color = _color;
+            _tracer?.Trace(row, startColumn, minColumn, maxColumn, onward, startX, endX);
             Paint(row, startX, endX);
             Prefetch(row + (step * PrefetchRows), startX, endX);
 
             int backRow = row - step;
             if ((uint)backRow < (uint)_height)
             {
-                if (endX > p.maxColumn
-                    && !Discover(backRow, p.maxColumn + 1, endX, back, ScanRearDirection.NONE, out _)
+                if (endX > maxColumn
+                    && !Discover(backRow, maxColumn + 1, endX, back, ScanRearDirection.NONE, out _)
                     && endX + 1 < _width)
                 {
                     Discover(backRow, endX + 1, endX + 1, back, ScanRearDirection.RIGHT, out _);
                 }
 
-                if (startX < p.minColumn)
+                if (startX < minColumn)
                 {
-                    bool found = Discover(backRow, startX, p.minColumn - 1, back, ScanRearDirection.NONE, out int start);
+                    bool found = Discover(backRow, startX, minColumn - 1, back, ScanRearDirection.NONE, out int start);
                     if ((!found || start > startX) && startX - 1 >= 0)
                     {
                         Discover(backRow, startX - 1, startX - 1, back, ScanRearDirection.LEFT, out _);
@@ -223,11 +222,11 @@ public sealed class ScanlineAlgorithmv2
 
                 if (startX == endX)
                 {
-                    if (p.rearDirection == ScanRearDirection.LEFT && endX - 1 >= 0)
+                    if (rearDirection == ScanRearDirection.LEFT && endX - 1 >= 0)
                     {
                         Discover(backRow, endX - 1, endX - 1, back, ScanRearDirection.LEFT, out _);
                     }
-                    else if (p.rearDirection == ScanRearDirection.RIGHT && endX + 1 < _width)
+                    else if (rearDirection == ScanRearDirection.RIGHT && endX + 1 < _width)
                     {
                         Discover(backRow, endX + 1, endX + 1, back, ScanRearDirection.RIGHT, out _);
                     }
@@ -255,11 +254,11 @@ public sealed class ScanlineAlgorithmv2
                 }
             }
 
-            if (endX < p.maxColumn
-                && !Discover(row, endX + 1, p.maxColumn, onward, ScanRearDirection.NONE, out _)
-                && p.maxColumn + 1 < _width)
+            if (endX < maxColumn
+                && !Discover(row, endX + 1, maxColumn, onward, ScanRearDirection.NONE, out _)
+                && maxColumn + 1 < _width)
             {
-                Discover(row, p.maxColumn + 1, p.maxColumn + 1, onward, ScanRearDirection.RIGHT, out _);
+                Discover(row, maxColumn + 1, maxColumn + 1, onward, ScanRearDirection.RIGHT, out _);
             }
         }
 
@@ -369,17 +368,15 @@ public sealed class ScanlineAlgorithmv2
             }
 
             start = minColumn + i;
-            _stack.Push(new ScanLineParam
-            {
-                direction = direction,
-                rearDirection = rear,
-                discoverType = DiscoverType.LIMIT,
-                row = row,
-                startColumn = start,
-                minColumn = minColumn,
-                maxColumn = maxColumn,
-                color = _color,
-            });
+            ref var pending = ref _stack.Push();
+            pending.direction = direction;
+            pending.rearDirection = rear;
+            pending.discoverType = DiscoverType.LIMIT;
+            pending.row = row;
+            pending.startColumn = start;
+            pending.minColumn = minColumn;
+            pending.maxColumn = maxColumn;
+            pending.color = _color;
             return true;
         }
     }

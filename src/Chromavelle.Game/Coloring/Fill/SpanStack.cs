@@ -11,17 +11,22 @@ internal sealed class SpanStack
 
     public void Clear() => Count = 0;
 
+    /// <summary>
+    /// Makes room for a span and gives its slot to fill in field by field: a span built whole and then copied is
+    /// read back as one wide load from many narrow stores, which the processor cannot forward and waits on.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(in ScanLineParam item)
+    public ref ScanLineParam Push()
     {
         if (Count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
         }
 
-        _items[Count++] = item;
+        return ref _items[Count++];
     }
 
+    /// <summary>The top span, removed. Its slot is reused by the next push, so read it before pushing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ScanLineParam Pop() => _items[--Count];
+    public ref readonly ScanLineParam Pop() => ref _items[--Count];
 }

@@ -88,10 +88,12 @@ public sealed class ValidRegions
         _spanCount = 0;
     }
 
+    internal void Add(in ScanLineParam span) => Add(span.row) = span;
+
+    /// <summary>Appends a span to <paramref name="row"/> and gives its slot, row set, to fill in field by field.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Add(in ScanLineParam span)
+    internal ref ScanLineParam Add(int row)
     {
-        int row = span.row;
         if ((uint)row >= (uint)_firstInRow.Length)
         {
             GrowRows(row);
@@ -104,7 +106,8 @@ public sealed class ValidRegions
             Array.Resize(ref _nextInRow, index * 2);
         }
 
-        _spans[index] = span;
+        ref var slot = ref _spans[index];
+        slot.row = row;
         _nextInRow[index] = -1;
         if (_firstInRow[row] < 0)
         {
@@ -123,6 +126,7 @@ public sealed class ValidRegions
 
         _lastInRow[row] = index;
         _spanCount = index + 1;
+        return ref slot;
     }
 
     /// <summary>Finds the first span of the row, in recording order, that holds the column; gives its last column.</summary>
