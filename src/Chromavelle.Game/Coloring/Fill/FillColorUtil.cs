@@ -37,8 +37,8 @@ public static class FillColorUtil
 
         // Painting each span as it is found writes it while the scan is near its row; the pixels come out the same.
         var pixels = MemoryMarshal.Cast<Color32, uint>(targetTexture.WritePixels(default));
-        var regions = ScanlineAlgorithmv2.Shared.ScanAndPaint(sourceTexture, point, color, pixels, Color32.Black.Packed);
-        if (Bounds(regions, targetTexture, pad: 0) is { IsEmpty: false } dirty)
+        ScanlineAlgorithmv2.Shared.ScanAndPaint(sourceTexture, point, color, pixels, Color32.Black.Packed, out var dirty);
+        if (!dirty.IsEmpty)
         {
             targetTexture.MarkDirty(dirty);
         }

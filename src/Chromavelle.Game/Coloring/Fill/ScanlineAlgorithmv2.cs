@@ -46,22 +46,23 @@ public sealed class ScanlineAlgorithmv2
 
     /// <summary>Scans into a caller-owned result, which is cleared first. A seed off the texture gives no spans.</summary>
     public void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions) =>
-        Scan(inputTexture, point, color, validRegions, [], 0);
+        Scan(inputTexture, point, color, validRegions, [], 0, out _);
 
     /// <summary>
     /// Scans and writes <paramref name="paint"/> over each span of <paramref name="target"/> as it is recorded, while
     /// the span's row is still in the cache. <paramref name="target"/> must be laid out like the input texture and
-    /// must not be its pixels, since the scan reads pixels it has already recorded.
+    /// must not be its pixels, since the scan reads pixels it has already recorded. Gives the rectangle painted.
     /// </summary>
-    internal ValidRegions ScanAndPaint(Texture2D inputTexture, Point point, Color32 color, Span<uint> target, uint paint)
+    internal ValidRegions ScanAndPaint(Texture2D inputTexture, Point point, Color32 color, Span<uint> target, uint paint, out RectInt painted)
     {
-        Scan(inputTexture, point, color, _validRegions, target, paint);
+        Scan(inputTexture, point, color, _validRegions, target, paint, out painted);
         return _validRegions;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions, Span<uint> target, uint paint)
+    private void Scan(Texture2D inputTexture, Point point, Color32 color, ValidRegions validRegions, Span<uint> target, uint paint, out RectInt painted)
     {
+        painted = default;
         ArgumentNullException.ThrowIfNull(inputTexture);
         ArgumentNullException.ThrowIfNull(validRegions);
         _scanLineParams.Clear();
@@ -80,6 +81,8 @@ public sealed class ScanlineAlgorithmv2
         {
             scan.ScanVertical(in stack.Pop());
         }
+
+        painted = scan.Painted;
     }
 
     private void Trace(int row, int startColumn, int minColumn, int maxColumn, ScanDiretion direction, int startX, int endX)
@@ -101,7 +104,7 @@ public sealed class ScanlineAlgorithmv2
         });
     }
 
-    private readonly ref struct Scanner
+    private ref struct Scanner
     {
         private readonly ReadOnlySpan<uint> _pixels;
         private readonly int _width;
@@ -113,6 +116,12 @@ public sealed class ScanlineAlgorithmv2
         private readonly ScanlineAlgorithmv2? _tracer;
         private readonly Span<uint> _target;
         private readonly uint _paint;
+
+        // Bounds of the painted spans, kept while painting rather than found by a pass over the spans afterwards.
+        private int _paintedMinX;
+        private int _paintedMaxX;
+        private int _paintedMinY;
+        private int _paintedMaxY;
 
         public Scanner(ReadOnlySpan<uint> pixels, int width, int height, Color32 color, SpanStack stack, ValidRegions validRegions, ScanlineAlgorithmv2? tracer, Span<uint> target, uint paint)
         {
@@ -126,7 +135,15 @@ public sealed class ScanlineAlgorithmv2
             _stack = stack;
             _validRegions = validRegions;
             _tracer = tracer;
+            _paintedMinX = int.MaxValue;
+            _paintedMaxX = int.MinValue;
+            _paintedMinY = int.MaxValue;
+            _paintedMaxY = int.MinValue;
         }
+
+        public readonly RectInt Painted => _paintedMinX > _paintedMaxX
+            ? default
+            : new RectInt(_paintedMinX, _paintedMinY, _paintedMaxX - _paintedMinX + 1, _paintedMaxY - _paintedMinY + 1);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void SpreadSeed(Point point)
@@ -295,6 +312,10 @@ public sealed class ScanlineAlgorithmv2
             {
                 var span = _target.Slice((row * _width) + startX, endX - startX + 1);
                 PixelSearch.Fill(ref MemoryMarshal.GetReference(span), span.Length, _paint);
+                _paintedMinX = Math.Min(_paintedMinX, startX);
+                _paintedMaxX = Math.Max(_paintedMaxX, endX);
+                _paintedMinY = Math.Min(_paintedMinY, row);
+                _paintedMaxY = Math.Max(_paintedMaxY, row);
             }
         }
 
