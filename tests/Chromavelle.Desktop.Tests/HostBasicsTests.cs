@@ -72,4 +72,25 @@ public sealed class HostBasicsTests
         Assert.Equal(KeyboardKey.Seven, KeyMap.ToRaylib(Key.D7));
         Assert.Equal(KeyboardKey.Q, KeyMap.ToRaylib(Key.Q));
     }
+
+    [Theory]
+    [InlineData(KeyboardKey.KpAdd, Key.Plus)]
+    [InlineData(KeyboardKey.Equal, Key.Plus)]
+    [InlineData(KeyboardKey.KpSubtract, Key.Minus)]
+    [InlineData(KeyboardKey.Minus, Key.Minus)]
+    [InlineData(KeyboardKey.Kp0, Key.D0)]
+    [InlineData(KeyboardKey.Zero, Key.D0)]
+    public void KeyMap_MainAndNumpadKeys_GiveTheSameEngineKey(KeyboardKey raylib, Key expected)
+    {
+        var engineKeys = new List<Key>();
+        foreach (var (key, r) in KeyMap.Pairs)
+        {
+            if (r == raylib)
+            {
+                engineKeys.Add(key);
+            }
+        }
+
+        Assert.Equal([expected], engineKeys);
+    }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Chromavelle.Desktop.Input;
 
-/// <summary>Which raylib key stands for each engine key.</summary>
+/// <summary>Which raylib keys stand for each engine key; the numpad's +, - and 0 double the main ones.</summary>
 internal static class KeyMap
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_pairs = Build();
@@ -63,6 +63,10 @@ internal static class KeyMap
             pairs.Add((Key.F1 + i, KeyboardKey.F1 + i));
         }
 
+        // Second keys for the same engine key come last, so ToRaylib keeps naming the main one.
+        pairs.Add((Key.Plus, KeyboardKey.KpAdd));
+        pairs.Add((Key.Minus, KeyboardKey.KpSubtract));
+        pairs.Add((Key.D0, KeyboardKey.Kp0));
         return [.. pairs];
     }
 }

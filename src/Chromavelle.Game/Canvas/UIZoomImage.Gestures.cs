@@ -155,15 +155,28 @@ public sealed partial class UIZoomImage
         }
         else
         {
-            var d = touch0.Position - startPosition;
-            MoveClamped(d);
+            MoveClamped(ScreenToParentDelta(startPosition, touch0.Position - startPosition));
         }
 
         startPosition = touch0.Position;
     }
 
     /// <summary>
-    /// Moves by <paramref name="d"/> (screen pixels, added unconverted) within the pan limits. A move toward a
+    /// A screen movement starting at <paramref name="from"/> in the parent's units, which are the position's: they
+    /// match screen pixels only when the canvas is drawn at its reference width.
+    /// </summary>
+    private Vector2 ScreenToParentDelta(Vector2 from, Vector2 d)
+    {
+        if (Node.Parent is { } parent && parent.ScreenToLocal(from, out var a) && parent.ScreenToLocal(from + d, out var b))
+        {
+            return b - a;
+        }
+
+        return d;
+    }
+
+    /// <summary>
+    /// Moves by <paramref name="d"/> (in the parent's units) within the pan limits. A move toward a
     /// limit the picture already lies beyond puts it at the limit; a move away from it is applied unchanged.
     /// </summary>
     private void MoveClamped(Vector2 d)

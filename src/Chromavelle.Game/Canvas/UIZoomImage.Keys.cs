@@ -59,7 +59,7 @@ public sealed partial class UIZoomImage
         // Arrows move the view, so the picture moves the other way.
         if (dir != Vector2.Zero)
         {
-            MoveClamped(dir * keyPanSpeed * Time.DeltaTime);
+            MoveClamped(ScreenToParentDelta(ZoneCentre(), dir * keyPanSpeed * Time.DeltaTime));
         }
     }
 

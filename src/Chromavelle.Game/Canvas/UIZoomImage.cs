@@ -84,6 +84,9 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
     // The finger that drives the current pan.
     private int _panFingerId = -1;
 
+    // The recenter ends after the steps it planned, whatever the values on the way.
+    private int _recenterStepsLeft;
+
     private Vector2 Position
     {
         get => Node.LocalPosition;
@@ -123,6 +126,7 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
         stepMoveX = p.X / n;
         stepMoveY = (p.Y - OFFSET_POSITION_Y) / n;
         stepScale = (Scale.X - defaultInitScale) / n;
+        _recenterStepsLeft = n;
         requestCenterImage = true;
     }
 
@@ -261,7 +265,8 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
     /// <summary>Additive zoom about a screen point, keeping the picture point under it in place.</summary>
     private void ZoomAt(Vector2 screenPoint, float step)
     {
-        if (!enableTouchListener)
+        // A recenter owns the scale until it is done: a zoom in between would leave it nothing to end on.
+        if (!enableTouchListener || requestCenterImage)
         {
             return;
         }
@@ -299,11 +304,17 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
         var scale = (s.X - stepScale < defaultInitScale || s.Y - stepScale < defaultInitScale)
             ? RestingScale
             : new Vector2(s.X - stepScale, s.Y - stepScale);
+        bool last = --_recenterStepsLeft <= 0;
+        if (last)
+        {
+            (x, y, scale) = (0, OFFSET_POSITION_Y, RestingScale);
+        }
+
         Position = new Vector2(x, y);
         Scale = scale;
         MoveTextLayer();
         NotifyZoomChanged();
-        if (x == 0 && scale.X == defaultInitScale && y == OFFSET_POSITION_Y)
+        if (last || (x == 0 && scale.X == defaultInitScale && y == OFFSET_POSITION_Y))
         {
             requestCenterImage = false;
             if (recenterFinishedCallback is { } callback)

@@ -165,6 +165,9 @@ public partial class GameController
             mapLayer.Sprite = null;
         }
 
+        lineArtTexture?.Destroy();
+        lineArtTexture = null;
+
         foreach (var uiColor in uiColors)
         {
             foreach (var region in uiColor.uiTextRegions)

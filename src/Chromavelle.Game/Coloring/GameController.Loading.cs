@@ -376,6 +376,8 @@ public partial class GameController
         }
 
         lineArt.Name = data.GetImageUrl();
+        lineArtTexture?.Destroy();
+        lineArtTexture = lineArt;
         if (mapLayer is not null)
         {
             mapLayer.Sprite = Util.CreateSprite(lineArt);

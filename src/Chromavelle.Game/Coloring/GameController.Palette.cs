@@ -63,7 +63,12 @@ public partial class GameController
     public IEnumerator<Wait> AsyncPickFirstColor(UINumberController controller)
     {
         yield return Wait.Seconds(SwitchDelaySeconds);
-        Select(controller);
+
+        // Keys work as soon as play starts: a colour chosen in the meantime stays the only one selected.
+        if (currentSelectedColor is null && !controller.Node.IsDestroyed)
+        {
+            Select(controller);
+        }
     }
 
     /// <summary>The next colour after <paramref name="startIndex"/> with regions left, else the nearest before it, else -1.</summary>

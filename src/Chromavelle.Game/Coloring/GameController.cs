@@ -69,6 +69,9 @@ public partial class GameController
     public Texture2D? originMaskTexture;
     public Texture2D? originTexture;
 
+    /// <summary>The line art; owned here, so it is released with the picture even when no layer shows it.</summary>
+    public Texture2D? lineArtTexture;
+
     // Flags and counters of the visit.
     public bool gamePlaying;
     public bool gameChanged;

@@ -17,10 +17,13 @@ internal sealed class CanvasRig : IDisposable
 
     /// <param name="safeTop">Pixels a notch takes at the top of the screen.</param>
     /// <param name="safeBottom">Pixels a bar takes at the bottom (the safe area's y: screen positions are y-up).</param>
-    public CanvasRig(double step = 1.0 / 60.0, float safeTop = 0, float safeBottom = 0)
+    /// <param name="screenWidth">Screen width in pixels; the screen is 9:16 and the canvas is scaled to fill it.</param>
+    public CanvasRig(double step = 1.0 / 60.0, float safeTop = 0, float safeBottom = 0, int screenWidth = 1080)
     {
-        Rig = new TestRig(step: step);
-        Rig.Screen.SafeArea = new(0, safeBottom, 1080, 1920 - safeBottom - safeTop);
+        int screenHeight = screenWidth * 16 / 9;
+        PixelsPerUnit = screenWidth / 1080f;
+        Rig = new TestRig(step: step, screenWidth: screenWidth, screenHeight: screenHeight);
+        Rig.Screen.SafeArea = new(0, safeBottom, screenWidth, screenHeight - safeBottom - safeTop);
         var canvas = Rig.CreateCanvas();
         Zone = canvas.CreateChild("TouchZone");
         Zone.Place(new Vector2(0.5f, 0f), new Vector2(0, ZoneCentre.Y), new Vector2(1080, 1400));
@@ -51,6 +54,22 @@ internal sealed class CanvasRig : IDisposable
     }
 
     public TestRig Rig { get; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The zone's centre in screen pixels.</summary>
+    public Vector2 ZoneCentreOnScreen => ZoneCentre * PixelsPerUnit;
+
+    /// <summary>Where the picture's centre is drawn, in screen pixels.</summary>
+    public Vector2 PictureOnScreen
+    {
+        get
+        {
+            Rig.Ui.UpdateLayout();
+            return Picture.LocalToScreen(Vector2.Zero);
+        }
+    }
 
     public Node Zone { get; }
 

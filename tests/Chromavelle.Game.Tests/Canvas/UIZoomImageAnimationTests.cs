@@ -58,6 +58,32 @@ public sealed class UIZoomImageAnimationTests
         Assert.InRange(frames, 10, 11);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, 3f)]
+    [InlineData(200f, -100f, 1f)]
+    public void RecenterImage_WheelDuringAnimation_IgnoredAndRecenterEndsOnRest(float x, float y, float wheel)
+    {
+        using var rig = new CanvasRig();
+        rig.Picture.LocalPosition = new Vector2(x, y + UIZoomImage.OFFSET_POSITION_Y);
+        rig.Key(Key.D0, true);
+        rig.Step();
+        rig.Key(Key.D0, false);
+        rig.Rig.Runtime.Input.Enqueue(new RawWheelEvent(CanvasRig.ZoneCentre, wheel));
+        rig.Step(12);
+
+        Assert.False(rig.Zoom.requestCenterImage);
+        Assert.Equal(new Vector2(0, UIZoomImage.OFFSET_POSITION_Y), rig.Position);
+        Assert.Equal(0.5f, rig.Scale);
+
+        // Gestures work again once the recenter is over.
+        rig.Down(0, CanvasRig.ZoneCentre);
+        rig.Step();
+        rig.Move(0, CanvasRig.ZoneCentre + new Vector2(30, 0));
+        rig.Step();
+        Assert.Equal(30f, rig.Position.X);
+    }
+
     [Fact]
     public void ZoomToPosition_HigherScale_EndsExactlyWithPointAtCentre()
     {

@@ -54,6 +54,46 @@ public sealed class UIZoomImageGestureTests
         Assert.Equal(new Vector2(x, y), rig.Position);
     }
 
+    [Theory]
+    [InlineData(1080)]
+    [InlineData(540)]
+    public void Pan_AnyScreenWidth_PictureFollowsTheFingerPixelForPixel(int screenWidth)
+    {
+        using var rig = new CanvasRig(screenWidth: screenWidth);
+        var start = rig.ZoneCentreOnScreen;
+        rig.Down(0, start);
+        rig.Step();
+        var before = rig.PictureOnScreen;
+        rig.Move(0, start + new Vector2(120, -60));
+        rig.Step();
+
+        var moved = rig.PictureOnScreen - before;
+        Assert.Equal(120f, moved.X, 3);
+        Assert.Equal(-60f, moved.Y, 3);
+        Assert.Equal(rig.Position, rig.TextLayer.LocalPosition);
+
+        // The limits stay in canvas units: at scale 0.5 in the 1080 × 1400 zone, Lx = 328.
+        rig.Move(0, start + new Vector2(2000, 0));
+        rig.Step();
+        Assert.Equal(328f, rig.Position.X);
+    }
+
+    [Theory]
+    [InlineData(1080)]
+    [InlineData(540)]
+    public void ArrowKey_AnyScreenWidth_PansAtTheSameScreenSpeed(int screenWidth)
+    {
+        using var rig = new CanvasRig(screenWidth: screenWidth);
+        var before = rig.PictureOnScreen;
+        rig.Key(Chromavelle.Engine.Input.Key.Left, true);
+        rig.Step();
+        rig.Key(Chromavelle.Engine.Input.Key.Left, false);
+        rig.Step();
+
+        // One frame of 1/60 s at 900 px/s.
+        Assert.Equal(15f, (rig.PictureOnScreen - before).X, 3);
+    }
+
     [Fact]
     public void Pan_FingerFromPaletteSlidesOverPicture_NeverPansAndSecondFingerPansAlone()
     {

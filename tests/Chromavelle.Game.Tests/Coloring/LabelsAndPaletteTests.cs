@@ -159,6 +159,24 @@ public sealed class LabelsAndPaletteTests
         Assert.False(controller.uiColors[0].colorGameObject!.GetComponent<UINumberController>()!.isSelected);
     }
 
+    [Fact]
+    public void Keys_BracketsBeforeTheFirstColourIsPicked_KeepOneRingOnTheChosenColour()
+    {
+        using var h = new ColoringHarness();
+        var controller = h.Open(h.Store(new GridPicture(62, 1, 4, 3, 3)));
+        Assert.True(controller.gamePlaying);
+        Assert.Null(controller.currentSelectedColor);
+
+        // The overlay still blocks taps here, but keys already work.
+        Press(h, Key.RightBracket);
+        Press(h, Key.RightBracket);
+        h.Host.RunFor(1.0);
+
+        var selected = controller.uiColors.Where(c => c.colorGameObject!.GetComponent<UINumberController>()!.isSelected).ToList();
+        Assert.Equal([controller.uiColors[1]], selected);
+        Assert.Same(controller.uiColors[1], controller.currentSelectedColor);
+    }
+
     private static void Press(ColoringHarness h, Key key)
     {
         h.Runtime.Input.Enqueue(new RawKeyEvent(key, true));

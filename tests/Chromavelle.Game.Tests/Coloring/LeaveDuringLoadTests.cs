@@ -43,6 +43,24 @@ public sealed class LeaveDuringLoadTests
         }
     }
 
+    [Fact]
+    public void Leave_ScreenWithoutLineArtLayer_ReleasesTheLineArt()
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(63, 1, 4, 3, 3));
+        h.StartOpen(data);
+        var controller = h.Controller;
+        controller.mapLayer = null;
+        h.Host.StepUntil(() => controller.gamePlaying, 2000, "the picture to load");
+        var lineArt = controller.lineArtTexture;
+        Assert.NotNull(lineArt);
+
+        controller.LeaveToHome();
+        h.Host.Step(2);
+
+        Assert.True(lineArt.IsDestroyed);
+    }
+
     private static int FramesToPlay(ColoringHarness h, Chromavelle.Game.Picture.GameData data)
     {
         h.StartOpen(data);
@@ -59,6 +77,7 @@ public sealed class LeaveDuringLoadTests
         Add(c.hintFillTexture);
         Add(c.originTexture);
         Add(c.defaultHintTexture);
+        Add(c.lineArtTexture);
         Add(c.mapLayer?.Sprite?.Texture);
         Add(c.fillTopImage?.Sprite?.Texture);
         Add(c.fillImage?.Sprite?.Texture);
