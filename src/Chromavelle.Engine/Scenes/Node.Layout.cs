@@ -252,6 +252,20 @@ public partial class Node
         AnchoredPosition = anchoredPosition;
     }
 
+    /// <summary>
+    /// Anchors and pivots the node at its parent's top-left corner and places a box measured down and right from there,
+    /// so screen descriptions read like a page layout.
+    /// </summary>
+    public Node PlaceTopLeft(float top, float left, float width, float height)
+    {
+        AnchorMin = new Vector2(0, 1);
+        AnchorMax = new Vector2(0, 1);
+        Pivot = new Vector2(0, 1);
+        SizeDelta = new Vector2(width, height);
+        AnchoredPosition = new Vector2(left, -top);
+        return this;
+    }
+
     /// <summary>Set while this node is the viewport of a scroll view, which then clips its children.</summary>
     internal ScrollView? ClippingScrollView { get; set; }
 

@@ -124,14 +124,6 @@ public static class DemoScene
         return node.AddComponent(new Text { Value = value, FontSize = size, Color = color, RaycastTarget = false });
     }
 
-    // Anchored and pivoted at the top-left corner, so boxes read like a page layout.
-    private static Node Place(Node node, (float Top, float Left, float Width, float Height) box)
-    {
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = new Vector2(0, 1);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(box.Width, box.Height);
-        node.AnchoredPosition = new Vector2(box.Left, -box.Top);
-        return node;
-    }
+    private static Node Place(Node node, (float Top, float Left, float Width, float Height) box) =>
+        node.PlaceTopLeft(box.Top, box.Left, box.Width, box.Height);
 }

@@ -53,6 +53,20 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void PlaceTopLeft_BoxFromTheCanvasTopLeft_LandsWherePageCoordinatesSay()
+    {
+        // 1080 x 1920 units on 540 x 960 pixels: a box 40 down and 100 across is 20 px below the top, 50 px in.
+        var f = new UiFixture(540, 960);
+        var node = f.CanvasNode.CreateChild("Box").PlaceTopLeft(40, 100, 200, 60);
+
+        Span<Vector2> c = stackalloc Vector2[4];
+        node.GetWorldCorners(c);
+
+        AssertNear(new Vector2(50, 910), c[0]);
+        AssertNear(new Vector2(150, 940), c[2]);
+    }
+
+    [Fact]
     public void TransformPointTo_SiblingSpaces()
     {
         var f = new UiFixture(540, 960);

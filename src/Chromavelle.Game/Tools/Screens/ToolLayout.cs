@@ -29,14 +29,6 @@ internal static class ToolLayout
         return node.AddComponent(new Text { Value = value, FontSize = size, Color = Ink, Align = align });
     }
 
-    // Anchored and pivoted at the top-left corner, so boxes read like a page layout.
-    public static Node Place(Node node, (float Top, float Left, float Width, float Height) box)
-    {
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = new Vector2(0, 1);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(box.Width, box.Height);
-        node.AnchoredPosition = new Vector2(box.Left, -box.Top);
-        return node;
-    }
+    public static Node Place(Node node, (float Top, float Left, float Width, float Height) box) =>
+        node.PlaceTopLeft(box.Top, box.Left, box.Width, box.Height);
 }
