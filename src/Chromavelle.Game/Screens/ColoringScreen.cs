@@ -198,23 +198,8 @@ public static class ColoringScreen
         button.AddComponent<Button>().TargetGraphic = hit;
 
         // Drawn before the ring, so the progress arc lies over it.
-        var track = button.CreateChild("RingTrack");
-        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 1f);
-        track.Pivot = new Vector2(0.5f, 1f);
-        track.SizeDelta = new Vector2(PaletteButtonSize, PaletteButtonSize);
-        var trackArc = track.AddComponent<CircleArc>();
-        trackArc.Thickness = 12f;
-        trackArc.FillAmount = 1f;
-        trackArc.RaycastTarget = false;
-
-        var ring = button.CreateChild("Background");
-        ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 1f);
-        ring.Pivot = new Vector2(0.5f, 1f);
-        ring.SizeDelta = new Vector2(PaletteButtonSize, PaletteButtonSize);
-        var arc = ring.AddComponent<CircleArc>();
-        arc.Thickness = 12f;
-        arc.FillAmount = 0f;
-        arc.RaycastTarget = false;
+        var track = AddRing(button, "RingTrack", 1f);
+        var ring = AddRing(button, "Background", 0f);
 
         var disc = button.CreateChild("Foreground");
         disc.AnchorMin = disc.AnchorMax = new Vector2(0.5f, 1f);
@@ -255,6 +240,20 @@ public static class ColoringScreen
         controller.text = number;
         controller.progressText = progressText;
         return button;
+    }
+
+    // A ring round the top square of a palette button: the selection track and the progress arc share it.
+    private static Node AddRing(Node button, string name, float fillAmount)
+    {
+        var ring = button.CreateChild(name);
+        ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 1f);
+        ring.Pivot = new Vector2(0.5f, 1f);
+        ring.SizeDelta = new Vector2(PaletteButtonSize, PaletteButtonSize);
+        var arc = ring.AddComponent<CircleArc>();
+        arc.Thickness = 12f;
+        arc.FillAmount = fillAmount;
+        arc.RaycastTarget = false;
+        return ring;
     }
 
     private static Text AddLabel(Node parent, string name, string value, float size, Color color)
