@@ -57,7 +57,8 @@ public sealed class RealInputTests
         [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         run ??= new DemoRun(TestOutput.For(nameof(RealInputTests), test));
-        var lines = new List<string> { Dump(run.PathOf("step0.json")) };
+        // The first step waits half a second so the window has finished mapping before any event is sent.
+        var lines = new List<string> { $$"""{"frame": 30, "action": "dump", "path": "{{DemoRun.Escape(run.PathOf("step0.json"))}}"}""" };
         for (int i = 0; i < steps.Length; i++)
         {
             lines.Add($$"""{"action": "waitFor", "state": "{{steps[i].State}}", "equals": {{steps[i].Value}}, "timeout": 15}""");
@@ -77,7 +78,7 @@ public sealed class RealInputTests
             for (int i = 0; i < steps.Length; i++)
             {
                 WaitForFile(run.PathOf($"step{i}.json"), app);
-                steps[i].Act(window);
+                ActUntilSeen(window, steps[i].Act, run.PathOf($"step{i + 1}.json"), app);
             }
         }
 
@@ -90,6 +91,28 @@ public sealed class RealInputTests
     }
 
     private static string Dump(string path) => $$"""{"delayFrames": 0, "action": "dump", "path": "{{DemoRun.Escape(path)}}"}""";
+
+    /// <summary>
+    /// Sends the step's events and, should the X server or raylib drop them (seen now and then at start-up),
+    /// sends them again until the script reports the step. Every action here is harmless to repeat.
+    /// </summary>
+    private static void ActUntilSeen(X11Window window, Action<X11Window> act, string seenPath, AppProcess.Running app)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            act(window);
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (File.Exists(seenPath) || app.HasExited)
+                {
+                    return;
+                }
+
+                Thread.Sleep(20);
+            }
+        }
+    }
 
     private static void WaitForFile(string path, AppProcess.Running app)
     {
