@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
@@ -226,6 +227,38 @@ public sealed class ColoringLoadTests
 
         Assert.True(second.gamePlaying);
         Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Theory]
+    [InlineData("getgoogle_{0}")]
+    [InlineData("origin_{0}")]
+    public void Retry_RegionMapFileDamagedAfterThePaletteIsBuilt_LaysThePaletteOutAgain(string pattern)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(55, 2, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 55);
+        var whole = picture.StoredFiles()[name];
+        File.WriteAllBytes(h.DataPath(name), whole[..(whole.Length / 2)]);
+
+        var controller = h.Open(data);
+        h.Host.RunFor(0.5);
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, controller.LoadError);
+
+        DialogTestProbe.ClickErrorDialogButton(h.Runtime);
+        h.Host.StepUntil(() => controller.currentSelectedColor is not null, 2000, "play after the retry");
+        h.Host.RunFor(1.0);
+
+        // A user can reach every button by its place in the strip, not only the one selected first.
+        const string Strip = "Canvas/ColorPanel/ScrollColorList/Content/";
+        h.Runtime.Click(Strip + "Color 2");
+        Assert.Equal(2, controller.currentSelectedColor?.colorData.index);
+        h.Runtime.Click(Strip + "Color 1");
+        Assert.Equal(1, controller.currentSelectedColor?.colorData.index);
+        var xs = controller.uiColors.Select(c => c.colorGameObject!.GetScreenRect().X).ToArray();
+        Assert.Equal(xs.Order(), xs);
+        Assert.Equal(xs.Length, xs.Distinct().Count());
     }
 
     [Fact]
