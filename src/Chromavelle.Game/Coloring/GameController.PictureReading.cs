@@ -40,13 +40,21 @@ public partial class GameController
 
         foreach (var colorData in list.colors)
         {
-            if (colorData?.regions is null)
+            if (colorData is null)
             {
-                throw new InvalidDataException("The piece file holds a colour without regions.");
+                throw new InvalidDataException("The piece file holds an empty colour.");
             }
 
+            // A colour without regions has nothing to paint: it is finished from the start, or the picture could
+            // never be completed.
+            colorData.regions ??= [];
             var uiColor = new UIColor { colorData = colorData, totalItem = colorData.regions.Count };
             uiColors.Add(uiColor);
+            if (uiColor.totalItem == 0)
+            {
+                totalColorFinished++;
+            }
+
             foreach (var region in colorData.regions)
             {
                 var label = new UITextRegion();
@@ -108,7 +116,8 @@ public partial class GameController
                 position++;
             }
 
-            if (uiColor.finishedItem == uiColor.totalItem)
+            // Colours without regions were counted when the palette was read.
+            if (uiColor.totalItem > 0 && uiColor.finishedItem == uiColor.totalItem)
             {
                 totalColorFinished++;
             }
