@@ -40,6 +40,26 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
         Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(WallPicture, false)]
+    [InlineData(WallPicture, true)]
+    [InlineData(MapPicture, false)]
+    [InlineData(MapPicture, true)]
+    public void Inspect_ColourWithoutRegions_WarnsButPasses(string picture, bool missingList)
+    {
+        using var copy = CopyOf(picture);
+        string piecePath = Path.Combine(copy.Path, "piece.gz");
+        var piece = JsonDocs.Read<ColorDataList>(Util.ReadCompressFile(piecePath));
+        int index = piece.colors.Max(c => c.index) + 1;
+        piece.colors.Add(new ColorData { r = 10, g = 20, b = 30, index = index, regions = missingList ? null! : [] });
+        Util.WriteCompressFile(piecePath, JsonDocs.WriteBytes(piece));
+
+        var report = PictureInspector.Inspect(PictureFiles.InFolder(copy.Path));
+
+        Assert.True(report.Passed, string.Join(Environment.NewLine, report.Errors));
+        Assert.Contains(report.Warnings, w => w.Contains($"Colour {index} has no regions", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task InspectCommand_ExitCodeFollowsResult()
     {
