@@ -6,6 +6,7 @@ using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Engine.UI;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Dialogs;
@@ -152,6 +153,7 @@ public sealed class PictureChooserController : Component
 
         PictureChooserScreen.SetStatus(status, GlobalData.ListGameData.Count == 0 ? "No pictures yet." : "");
         DialogManager.CloseProgressDialog();
+        PanelBlockTouchController.AnimateFadeOut();
         StartTask(AsyncLoadThumbnails(), nameof(AsyncLoadThumbnails));
     }
 
@@ -238,6 +240,7 @@ public sealed class PictureChooserController : Component
         Runtime.Log.Error("Picture chooser: " + logLine);
         PictureChooserScreen.SetStatus(status, message);
         DialogManager.CloseProgressDialog();
+        PanelBlockTouchController.AnimateFadeOut();
         StartTask(AsyncShowError(message), nameof(AsyncShowError));
     }
 
