@@ -5,7 +5,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 public sealed class SampleContentTests : IDisposable
 {
     private static readonly DateOnly Today = new(2026, 12, 23);
-    private readonly TestFolder _cache = new();
+    private readonly TempFolder _cache = new();
     private readonly FakePictureSource _source = new();
 
     public void Dispose() => _cache.Dispose();
@@ -55,7 +55,7 @@ public sealed class SampleContentTests : IDisposable
     public async Task EnsureBuilt_DamagedDayFolder_RebuiltFromPictures(string damage)
     {
         var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
-        var reference = _cache.Sub("reference");
+        var reference = _cache.File("reference");
         CopyTree(root, reference);
         switch (damage)
         {

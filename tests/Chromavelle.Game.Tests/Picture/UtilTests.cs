@@ -1,21 +1,20 @@
 using System.IO.Compression;
 using System.Text;
 using Chromavelle.Engine.Graphics;
-using Chromavelle.Engine.Platform;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Tests.Picture;
 
 public sealed class UtilTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("chromavelle-util-").FullName;
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void WriteCompressFile_ThenRead_RoundTripsTextAndReplacesOldFile()
     {
-        string path = Path.Combine(_dir, "data_1");
+        string path = Path.Combine(_temp.Path, "data_1");
         File.WriteAllText(path, "old contents that are longer than the new ones");
         string text = string.Concat(Enumerable.Range(0, 5000).Select(i => $"{{\"i\":{i},\"t\":\"ü\"}}"));
 
@@ -24,13 +23,13 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(text, Util.ReadCompressFile(path));
         using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
         Assert.Equal(text, new StreamReader(gzip).ReadToEnd());
-        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Single(Directory.GetFiles(_temp.Path));
     }
 
     [Fact]
     public void ReadCompressJson_PieceFile_ReadsTheRecord()
     {
-        string path = Path.Combine(_dir, GameData.GetPieceUrl(3));
+        string path = Path.Combine(_temp.Path, GameData.GetPieceUrl(3));
         var colors = new ColorDataList { colors = [new ColorData { index = 2, regions = [new TextRegion { index = 9, valid = true }] }] };
         Util.WriteCompressFile(path, JsonDocs.WriteBytes(colors));
 
@@ -43,7 +42,7 @@ public sealed class UtilTests : IDisposable
     [Fact]
     public void ReadCompressFile_MissingFile_Throws()
     {
-        Assert.Throws<FileNotFoundException>(() => Util.ReadCompressFile(Path.Combine(_dir, "nope")));
+        Assert.Throws<FileNotFoundException>(() => Util.ReadCompressFile(Path.Combine(_temp.Path, "nope")));
     }
 
     [Theory]
@@ -52,7 +51,7 @@ public sealed class UtilTests : IDisposable
     [InlineData("truncated")]
     public void ReadCompressFile_DataThatIsNotWholeGzip_ThrowsInvalidData(string kind)
     {
-        string path = Path.Combine(_dir, kind);
+        string path = Path.Combine(_temp.Path, kind);
         var whole = Compress(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => i.ToString()))));
         byte[] content = kind switch
         {
@@ -71,7 +70,7 @@ public sealed class UtilTests : IDisposable
         var source = new Texture2D(3, 2);
         source.SetPixel(0, 0, new Color32(10, 20, 30, 255));
         source.SetPixel(2, 1, new Color32(1, 2, 3, 4));
-        string path = Path.Combine(_dir, "image_1");
+        string path = Path.Combine(_temp.Path, "image_1");
         File.WriteAllBytes(path, ImageCodec.EncodePng(source));
 
         var point = Util.LoadTexture(path);
@@ -106,13 +105,13 @@ public sealed class UtilTests : IDisposable
     [InlineData(1536, 2048, 0f, false)]
     public void IsTablet_ScreenSizeAndDensity_NeedsLargeDiagonalAndRatioBelowTwo(int w, int h, float dpi, bool expected)
     {
-        Assert.Equal(expected, Util.IsTablet(new FakeScreen(w, h, dpi)));
+        Assert.Equal(expected, Util.IsTablet(new TestScreen(w, h, dpi)));
     }
 
     [Fact]
     public void DeviceDiagonalSizeInInches_1536By2048At200Dpi_Is12Point8()
     {
-        Assert.Equal(12.8f, Util.DeviceDiagonalSizeInInches(new FakeScreen(1536, 2048, 200f)), 3);
+        Assert.Equal(12.8f, Util.DeviceDiagonalSizeInInches(new TestScreen(1536, 2048, 200f)), 3);
     }
 
     [Fact]
@@ -145,10 +144,5 @@ public sealed class UtilTests : IDisposable
         }
 
         return memory.ToArray();
-    }
-
-    private sealed record FakeScreen(int Width, int Height, float Dpi) : IScreen
-    {
-        public SafeArea SafeArea => default;
     }
 }
