@@ -40,16 +40,16 @@ public partial class GameController
 
         foreach (var colorData in list.colors)
         {
-            if (colorData is null)
+            if (colorData?.regions is null)
             {
-                throw new InvalidDataException("The piece file holds an empty colour.");
+                throw new InvalidDataException("The piece file holds a colour without regions.");
             }
+
+            var uiColor = new UIColor { colorData = colorData, totalItem = colorData.regions.Count };
+            uiColors.Add(uiColor);
 
             // A colour without regions has nothing to paint: it is finished from the start, or the picture could
             // never be completed.
-            colorData.regions ??= [];
-            var uiColor = new UIColor { colorData = colorData, totalItem = colorData.regions.Count };
-            uiColors.Add(uiColor);
             if (uiColor.totalItem == 0)
             {
                 totalColorFinished++;

@@ -41,17 +41,15 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
     }
 
     [Theory]
-    [InlineData(WallPicture, false)]
-    [InlineData(WallPicture, true)]
-    [InlineData(MapPicture, false)]
-    [InlineData(MapPicture, true)]
-    public void Inspect_ColourWithoutRegions_WarnsButPasses(string picture, bool missingList)
+    [InlineData(WallPicture)]
+    [InlineData(MapPicture)]
+    public void Inspect_ColourWithoutRegions_WarnsButPasses(string picture)
     {
         using var copy = CopyOf(picture);
         string piecePath = Path.Combine(copy.Path, "piece.gz");
         var piece = JsonDocs.Read<ColorDataList>(Util.ReadCompressFile(piecePath));
         int index = piece.colors.Max(c => c.index) + 1;
-        piece.colors.Add(new ColorData { r = 10, g = 20, b = 30, index = index, regions = missingList ? null! : [] });
+        piece.colors.Add(new ColorData { r = 10, g = 20, b = 30, index = index, regions = [] });
         Util.WriteCompressFile(piecePath, JsonDocs.WriteBytes(piece));
 
         var report = PictureInspector.Inspect(PictureFiles.InFolder(copy.Path));

@@ -142,23 +142,16 @@ public sealed class TapToFillTests
     }
 
     [Theory]
-    [InlineData(1, false, false)]
-    [InlineData(2, false, false)]
-    [InlineData(1, true, false)]
-    [InlineData(2, true, false)]
-    [InlineData(1, false, true)]
-    [InlineData(2, false, true)]
-    public void Tap_PaletteHoldsAColourWithoutRegions_CompletesOnceTheOthersArePainted(int version, bool missingList, bool savedPieces)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void Tap_PaletteHoldsAColourWithoutRegions_CompletesOnceTheOthersArePainted(int version, bool savedPieces)
     {
         using var h = new ColoringHarness();
 
         // Five colours over four cells: the last colour has no region.
         var picture = new GridPicture(57, version, 4, 1, 5);
-        if (missingList)
-        {
-            picture.Palette.colors[4].regions = null!;
-        }
-
         var data = h.Store(picture);
         if (savedPieces)
         {
