@@ -251,10 +251,10 @@ public sealed class ColoringLoadTests
         h.Host.RunFor(1.0);
 
         // A user can reach every button by its place in the strip, not only the one selected first.
-        const string Strip = "Canvas/ColorPanel/ScrollColorList/Content/";
-        h.Runtime.Click(Strip + "Color 2");
+        const string strip = "Canvas/ColorPanel/ScrollColorList/Content/";
+        h.Runtime.Click(strip + "Color 2");
         Assert.Equal(2, controller.currentSelectedColor?.colorData.index);
-        h.Runtime.Click(Strip + "Color 1");
+        h.Runtime.Click(strip + "Color 1");
         Assert.Equal(1, controller.currentSelectedColor?.colorData.index);
         var xs = controller.uiColors.Select(c => c.colorGameObject!.GetScreenRect().X).ToArray();
         Assert.Equal(xs.Order(), xs);
