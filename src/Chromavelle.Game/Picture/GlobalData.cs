@@ -85,6 +85,19 @@ public static partial class GlobalData
         cacheDataList = ReadLocal<DataCacheDataList>(DATA_CACHE) ?? new DataCacheDataList();
     }
 
+    /// <summary>
+    /// Forgets the downloaded catalogue before it is fetched again on a new day. The user's lists (finished set,
+    /// works, bonus pictures, cache times) and the progress records stay.
+    /// </summary>
+    public static void ClearCatalogue()
+    {
+        ListCategory.Clear();
+        ListGameData.Clear();
+        dailyDataList = null;
+        newsDataList = null;
+        pageItemDataList = null;
+    }
+
     /// <summary>Back to the state of a new process, unconfigured.</summary>
     internal static void ResetForTests()
     {

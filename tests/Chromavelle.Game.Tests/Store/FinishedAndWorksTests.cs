@@ -1,3 +1,4 @@
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Tests.Services;
 
@@ -148,5 +149,32 @@ public sealed class FinishedAndWorksTests : IDisposable
         GlobalData.localBonusDataList = null;
         GlobalData.InitGlobalData();
         Assert.Equal(70, Assert.Single(GlobalData.localBonusDataList!.dataList).itemID);
+    }
+
+    [Fact]
+    public void ClearCatalogue_OnANewDay_EmptiesTheCatalogueAndKeepsTheUsersLists()
+    {
+        GlobalData.InitGlobalData();
+        GlobalData.CacheNewGame(new GameData { itemID = 5 });
+        GlobalData.CacheNewMyArt(new GameData { itemID = 5 });
+        GlobalData.localBonusDataList!.dataList.Add(new GameData { itemID = 70 });
+        GlobalData.CacheNewCategory(new Category { categoryID = 1 });
+        GlobalData.ListCategory.Add(new Category { categoryID = 1 });
+        GlobalData.ListGameData.Add(new GameData { itemID = 5 });
+        GlobalData.dailyDataList = new GameDataList();
+        GlobalData.newsDataList = new NewsItemDataList();
+        GlobalData.pageItemDataList = new PageItemDataList();
+
+        GlobalData.ClearCatalogue();
+
+        Assert.Empty(GlobalData.ListCategory);
+        Assert.Empty(GlobalData.ListGameData);
+        Assert.Null(GlobalData.dailyDataList);
+        Assert.Null(GlobalData.newsDataList);
+        Assert.Null(GlobalData.pageItemDataList);
+        Assert.True(GlobalData.IsGameFinished(5));
+        Assert.Single(GlobalData.myArtDataList!.dataList);
+        Assert.Single(GlobalData.localBonusDataList.dataList);
+        Assert.Single(GlobalData.cacheDataList!.dataCaches);
     }
 }
