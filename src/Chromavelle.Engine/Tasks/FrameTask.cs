@@ -71,6 +71,12 @@ public sealed class FrameTask
                 catch (Exception ex) when (HandlerDepth() >= 0)
                 {
                     Unwind(ex);
+                    if (IsFinished)
+                    {
+                        // The handler stopped the task.
+                        return false;
+                    }
+
                     continue;
                 }
 

@@ -357,6 +357,33 @@ public class FrameTaskSchedulerTests
     }
 
     [Fact]
+    public void WaitForRoutineWithFaultHandler_HandlerStopsTheTask_CallerNeverGoesOn()
+    {
+        var (test, host) = Setup();
+        FrameTask task = null!;
+        bool callerWentOn = false;
+
+        IEnumerator<Wait> Inner()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidDataException("bad map");
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.For(Inner(), _ => task.Stop());
+            callerWentOn = true;
+        }
+
+        task = host.StartTask(Outer());
+        test.Step(3);
+
+        Assert.True(task.IsStopped);
+        Assert.Null(task.Fault);
+        Assert.False(callerWentOn);
+    }
+
+    [Fact]
     public void FindUnfinishedOperation_SeesAnOperationARoutineWaitsOn()
     {
         var http = new FakeHttpClient { HoldRequests = true };
