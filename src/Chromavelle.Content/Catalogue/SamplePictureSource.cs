@@ -1,5 +1,5 @@
 using System.Globalization;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Catalogue;
 

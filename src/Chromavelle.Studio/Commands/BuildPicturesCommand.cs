@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Studio.Commands;
 

@@ -3,7 +3,7 @@ using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Tools.Inspection;
+using Chromavelle.Authoring.Inspection;
 
 namespace Chromavelle.Studio.Commands;
 

@@ -1,4 +1,4 @@
-using Chromavelle.Game.Tools.Inspection;
+using Chromavelle.Authoring.Inspection;
 
 namespace Chromavelle.Studio.Commands;
 

@@ -1,6 +1,6 @@
 using Chromavelle.Content.Catalogue;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Tests.Catalogue;
 

@@ -1,5 +1,5 @@
 using Chromavelle.Content.Tests.Tools;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Tests.Pictures;
 

@@ -1,7 +1,7 @@
 using Chromavelle.Content.Tests.Tools;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Tools.Inspection;
+using Chromavelle.Authoring.Inspection;
 using Chromavelle.Studio;
 
 namespace Chromavelle.Content.Tests.Pictures;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Chromavelle.Content.Tests.Tools;
-using Chromavelle.Game.Tools.Inspection;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Inspection;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Tests.Pictures;
 

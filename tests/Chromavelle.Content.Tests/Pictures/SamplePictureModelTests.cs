@@ -1,4 +1,4 @@
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Tests.Pictures;
 

@@ -1,5 +1,5 @@
-using Chromavelle.Game.Tools.Samples;
-using Chromavelle.Game.Tools.Samples.Segmentation;
+using Chromavelle.Authoring.Samples;
+using Chromavelle.Authoring.Samples.Segmentation;
 
 namespace Chromavelle.Content.Tests.Tools;
 

@@ -1,6 +1,6 @@
 using Chromavelle.Content.Server;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Tools.Samples;
+using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Desktop.Tests.Coloring;
 

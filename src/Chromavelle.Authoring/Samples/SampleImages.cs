@@ -1,0 +1,129 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Authoring.Samples.Segmentation;
+
+namespace Chromavelle.Authoring.Samples;
+
+/// <summary>Renders the images of a segmented picture: line art, the coloured picture and thumbnails.</summary>
+public static class SampleImages
+{
+    public static readonly Color32 Ink = new(46, 42, 54, 255);
+
+    private static readonly Color32 Paper = new(255, 255, 255, 255);
+
+    /// <summary>Dark outline on every wall pixel, transparent elsewhere.</summary>
+    public static Texture2D LineArt(SegmentedPicture picture)
+    {
+        int size = picture.Size;
+        var texture = new Texture2D(size, size);
+        var pixels = texture.WriteAll();
+        var regionOf = picture.RegionOf;
+        for (int y = 0; y < size; y++)
+        {
+            var row = pixels.Slice((size - 1 - y) * size, size);
+            int source = y * size;
+            for (int x = 0; x < size; x++)
+            {
+                row[x] = regionOf[source + x] < 0 ? Ink : default;
+            }
+        }
+
+        return texture;
+    }
+
+    /// <summary>Every region in its paint colour, walls in ink.</summary>
+    public static Texture2D Colored(SegmentedPicture picture, IReadOnlyList<uint> palette)
+    {
+        int size = picture.Size;
+        var colors = RegionColors(picture, palette);
+        var texture = new Texture2D(size, size);
+        var pixels = texture.WriteAll();
+        var regionOf = picture.RegionOf;
+        for (int y = 0; y < size; y++)
+        {
+            var row = pixels.Slice((size - 1 - y) * size, size);
+            int source = y * size;
+            for (int x = 0; x < size; x++)
+            {
+                int r = regionOf[source + x];
+                row[x] = r < 0 ? Ink : colors[r];
+            }
+        }
+
+        return texture;
+    }
+
+    /// <summary>
+    /// A reduced copy with outlines widened first so they survive the reduction; <paramref name="colored"/> false
+    /// gives the uncoloured line art on white paper.
+    /// </summary>
+    public static Texture2D Thumbnail(SegmentedPicture picture, IReadOnlyList<uint> palette, int thumbSize, bool colored)
+    {
+        int size = picture.Size;
+        int factor = size / thumbSize;
+        var colors = RegionColors(picture, palette);
+        var regionOf = picture.RegionOf;
+        int lineRadius = Math.Max(1, factor / 3);
+        var texture = new Texture2D(thumbSize, thumbSize);
+        var pixels = texture.WriteAll();
+        Span<int> sums = stackalloc int[3];
+        for (int ty = 0; ty < thumbSize; ty++)
+        {
+            var row = pixels.Slice((thumbSize - 1 - ty) * thumbSize, thumbSize);
+            for (int tx = 0; tx < thumbSize; tx++)
+            {
+                sums.Clear();
+                for (int dy = 0; dy < factor; dy++)
+                {
+                    int y = (ty * factor) + dy;
+                    for (int dx = 0; dx < factor; dx++)
+                    {
+                        int x = (tx * factor) + dx;
+                        Color32 c = NearWall(regionOf, size, x, y, lineRadius)
+                            ? Ink
+                            : colored ? colors[regionOf[(y * size) + x]] : Paper;
+                        sums[0] += c.R;
+                        sums[1] += c.G;
+                        sums[2] += c.B;
+                    }
+                }
+
+                int count = factor * factor;
+                row[tx] = new Color32((byte)(sums[0] / count), (byte)(sums[1] / count), (byte)(sums[2] / count), 255);
+            }
+        }
+
+        return texture;
+    }
+
+    public static Color32 ToColor32(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
+
+    private static Color32[] RegionColors(SegmentedPicture picture, IReadOnlyList<uint> palette)
+    {
+        var colors = new Color32[picture.Regions.Count];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colors[i] = ToColor32(palette[picture.Regions[i].Color]);
+        }
+
+        return colors;
+    }
+
+    private static bool NearWall(int[] regionOf, int size, int x, int y, int radius)
+    {
+        int y0 = Math.Max(0, y - radius), y1 = Math.Min(size - 1, y + radius);
+        int x0 = Math.Max(0, x - radius), x1 = Math.Min(size - 1, x + radius);
+        for (int yy = y0; yy <= y1; yy++)
+        {
+            var row = regionOf.AsSpan((yy * size) + x0, x1 - x0 + 1);
+            foreach (int r in row)
+            {
+                if (r < 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,8 +1,0 @@
-namespace Chromavelle.Game.Tools.Samples;
-
-/// <summary>"pictures.json" of a sample build: which revision wrote it and what it holds.</summary>
-public sealed class SamplePictureManifest
-{
-    public int revision;
-    public List<SamplePictureInfo> pictures = [];
-}
