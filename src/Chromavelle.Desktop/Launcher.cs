@@ -58,12 +58,6 @@ internal static class Launcher
             var configure = GameEntry.Select(game, content?.BaseUrl);
             return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
         }
-        catch (AppOptionsException ex)
-        {
-            // Some options are only understood once the game reads them.
-            Console.Error.WriteLine(ex.Message);
-            return ExitBadOptions;
-        }
         finally
         {
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
