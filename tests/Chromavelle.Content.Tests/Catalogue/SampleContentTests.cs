@@ -29,7 +29,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
         var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
-        var copy = _cache.Sub("day2-copy");
+        var copy = _cache.File("day2-copy");
         CopyTree(day2, copy);
         var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(2), _source);
 
@@ -184,7 +184,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
-        using var outside = new TestFolder();
+        using var outside = new TempFolder();
         File.WriteAllText(Path.Combine(outside.Path, "keep.txt"), "not the cache's");
         Directory.CreateSymbolicLink(Path.Combine(versionDir, "day-20200101"), outside.Path);
         Directory.CreateSymbolicLink(Path.Combine(versionDir, ".day-linked.tmp"), outside.Path);
