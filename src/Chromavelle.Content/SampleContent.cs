@@ -19,7 +19,7 @@ public static class SampleContent
     private const string StoreManifest = ".pictures-manifest.json";
     private const string DayPrefix = "day-";
     private const string VersionPrefix = "catalogue-v";
-    private static readonly TimeSpan StaleTemporary = TimeSpan.FromHours(1);
+    private static readonly TimeSpan s_staleTemporary = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The content folder of the sample catalogue for <paramref name="today"/>, built if needed (several seconds the
@@ -193,7 +193,7 @@ public static class SampleContent
             var name = Path.GetFileName(dir);
             bool oldDay = name.StartsWith(DayPrefix, StringComparison.Ordinal) && !keep.Contains(name);
             bool staleTemp = name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal)
-                && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > StaleTemporary;
+                && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > s_staleTemporary;
             if (oldDay || staleTemp)
             {
                 TryDelete(dir);

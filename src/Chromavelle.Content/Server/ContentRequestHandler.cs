@@ -11,7 +11,7 @@ namespace Chromavelle.Content.Server;
 /// <summary>Serves the files of one content folder, read-only, with validators for conditional requests.</summary>
 internal sealed class ContentRequestHandler
 {
-    private static readonly byte[] PlaceholderBytes = Encoding.UTF8.GetBytes(ContentBase.Placeholder);
+    private static readonly byte[] s_placeholderBytes = Encoding.UTF8.GetBytes(ContentBase.Placeholder);
 
     private readonly ContentPathResolver _resolver;
     private readonly Func<string?> _baseUrl;
@@ -130,7 +130,7 @@ internal sealed class ContentRequestHandler
 
     private static byte[] Substitute(byte[] document, string? baseUrl)
     {
-        int first = document.AsSpan().IndexOf(PlaceholderBytes);
+        int first = document.AsSpan().IndexOf(s_placeholderBytes);
         if (first < 0)
         {
             return document;
@@ -150,8 +150,8 @@ internal sealed class ContentRequestHandler
         {
             output.Write(rest[..at]);
             output.Write(encoded);
-            rest = rest[(at + PlaceholderBytes.Length)..];
-            at = rest.IndexOf(PlaceholderBytes);
+            rest = rest[(at + s_placeholderBytes.Length)..];
+            at = rest.IndexOf(s_placeholderBytes);
         }
 
         output.Write(rest);

@@ -4,7 +4,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 
 public sealed class SampleContentTests : IDisposable
 {
-    private static readonly DateOnly Today = new(2026, 12, 23);
+    private static readonly DateOnly s_today = new(2026, 12, 23);
     private readonly TestFolder _cache = new();
     private readonly FakePictureSource _source = new();
 
@@ -13,9 +13,9 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_SecondCall_ReusesFolderWithoutBuilding()
     {
-        var first = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var first = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(first, ContentPaths.Categories));
-        var second = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var second = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(first, second);
         Assert.Equal(1, _source.Builds);
@@ -27,9 +27,9 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_NextDays_NewDocumentsSamePicturesOldDaysRemoved()
     {
-        var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
-        var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
-        var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(2), _source);
+        var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
+        var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(1), _source);
+        var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(2), _source);
 
         Assert.Equal(1, _source.Builds);
         Assert.Equal(3, new[] { day1, day2, day3 }.Distinct().Count());
@@ -38,7 +38,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(
             File.ReadAllBytes(Path.Combine(day2, "pictures", "cat", "piece")),
             File.ReadAllBytes(Path.Combine(day3, "pictures", "cat", "piece")));
-        Assert.Equal(SampleContent.ContentFolder(_cache.Path, Today.AddDays(2), _source), day3);
+        Assert.Equal(SampleContent.ContentFolder(_cache.Path, s_today.AddDays(2), _source), day3);
     }
 
     public static TheoryData<string> Damage() => new()
@@ -54,7 +54,7 @@ public sealed class SampleContentTests : IDisposable
     [MemberData(nameof(Damage))]
     public async Task EnsureBuilt_DamagedDayFolder_RebuiltFromPictures(string damage)
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var reference = _cache.Sub("reference");
         CopyTree(root, reference);
         switch (damage)
@@ -76,7 +76,7 @@ public sealed class SampleContentTests : IDisposable
                 break;
         }
 
-        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(root, again);
         Assert.Equal(1, _source.Builds);
@@ -86,12 +86,12 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_DamagedPictureStore_PicturesBuiltAgain()
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var store = Path.Combine(Path.GetDirectoryName(root)!, "pictures");
         File.WriteAllBytes(Path.Combine(store, "pictures", "cat", "image"), []);
         File.Delete(Path.Combine(root, ContentPaths.Manifest));
 
-        await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(2, _source.Builds);
         Assert.NotEmpty(File.ReadAllBytes(Path.Combine(store, "pictures", "cat", "image")));
@@ -102,14 +102,14 @@ public sealed class SampleContentTests : IDisposable
     public async Task EnsureBuilt_InterruptedEarlierBuild_LeftoversIgnoredAndFolderCompleted()
     {
         // What a crash mid-build leaves: a half-written temporary folder and a day folder without its manifest.
-        var root = SampleContent.ContentFolder(_cache.Path, Today, _source);
+        var root = SampleContent.ContentFolder(_cache.Path, s_today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
         Directory.CreateDirectory(Path.Combine(versionDir, ".day-crashed.tmp"));
         File.WriteAllText(Path.Combine(versionDir, ".day-crashed.tmp", "half.json"), "{");
         Directory.CreateDirectory(Path.Combine(root, "catalogue"));
         File.WriteAllText(Path.Combine(root, ContentPaths.Categories), "{\"dataList\":[");
 
-        var built = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var built = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(root, built);
         Assert.NotEmpty(new ContentFolder(built, ContentBase.Placeholder).Read<Game.Picture.CategoryList>(ContentPaths.Categories).dataList);
@@ -119,10 +119,10 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_PictureSourceChanged_NewVersionFolderOldOneRemoved()
     {
-        var old = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var old = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var newer = new FakePictureSource("fake-2");
 
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, newer);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, newer);
 
         Assert.NotEqual(old, root);
         Assert.Equal(1, newer.Builds);
@@ -136,9 +136,9 @@ public sealed class SampleContentTests : IDisposable
         using var cancel = new CancellationTokenSource();
         var source = new CancellingSource(_source, cancel);
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, Today, source, null, cancel.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, s_today, source, null, cancel.Token));
 
-        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, Today, source))!;
+        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, s_today, source))!;
         Assert.Empty(Directory.GetDirectories(versionDir));
         Assert.Equal(1, _source.Builds);
     }
