@@ -1,5 +1,5 @@
-using Chromavelle.Engine.Graphics;
 using Chromavelle.Authoring.Samples.Segmentation;
+using Chromavelle.Engine.Graphics;
 
 namespace Chromavelle.Authoring.Samples;
 
