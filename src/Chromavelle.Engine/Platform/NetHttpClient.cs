@@ -15,7 +15,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private readonly ILog? _log;
 
-    public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null)
+    public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null, string? userAgent = null)
     {
         _log = log;
 
@@ -27,7 +27,10 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 
         // Each request gets its own deadline below, so that a timeout is reported as one.
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Chromavelle/1.0");
+        if (userAgent is not null)
+        {
+            _client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
+        }
     }
 
     /// <summary>Deadline for a whole request, headers and body.</summary>
