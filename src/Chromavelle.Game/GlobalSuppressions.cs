@@ -4,7 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Coloring.GameController.instance",
     Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Screens.PictureChooserController.instance",
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.MainMenuController.instance",
     Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Coloring.GameController.pictureCompleted",
     Justification = "Part of the controller's camelCase picture state beside `gamePlaying` and `replay`; only its setter is private.")]
@@ -18,3 +18,13 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Coloring.Fill.ScanlineAlgorithmv2.t_shared",
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.Ads.AdManager.instance",
+    Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.IHomeGrid.enableHideColored",
+    Justification = "The grid's option keeps the camelCase name of the grid's other fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.IHomeGrid.gridDelegate",
+    Justification = "The grid's delegate keeps the camelCase name of the grid's other fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.PlainHomeGrid.enableHideColored",
+    Justification = "The grid's option keeps the camelCase name of the grid's other fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.PlainHomeGrid.gridDelegate",
+    Justification = "The grid's delegate keeps the camelCase name of the grid's other fields.")]

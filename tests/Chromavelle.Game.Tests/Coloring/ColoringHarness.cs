@@ -6,6 +6,7 @@ using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
 
@@ -27,6 +28,8 @@ internal sealed class ColoringHarness : IDisposable
     /// </param>
     public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone")
     {
+        // Each test is a new process as far as the game can tell: no catalogue, no selection, a first start.
+        ResetProcessState();
         _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = 0 }).GetAwaiter().GetResult();
         BaseUrl = _server.BaseUrl + "/";
         _net = new NetHttpClient();
@@ -88,6 +91,21 @@ internal sealed class ColoringHarness : IDisposable
 
         ServeFile("catalogue/categories.json", JsonDocs.WriteBytes(categories));
         ServeFile("catalogue/category_1.json", JsonDocs.WriteBytes(list));
+        ServeStartUpDocuments();
+    }
+
+    /// <summary>
+    /// The other documents the home screen fetches at start: no ads, no daily pictures, no achievements, no news,
+    /// and one featured page that is always active.
+    /// </summary>
+    public void ServeStartUpDocuments()
+    {
+        ServeFile("config/ad_config.json", "{\"listAdConfig\":[]}"u8.ToArray());
+        ServeFile("config/ad_display.json", "{\"fullBeforePlay\":false,\"fullAfterPlay\":false}"u8.ToArray());
+        ServeFile("catalogue/daily.json", "{\"dataList\":[]}"u8.ToArray());
+        ServeFile("catalogue/achievements.json", "{\"achievements\":[]}"u8.ToArray());
+        ServeFile("catalogue/pages.json", "{\"pages\":[{\"Title\":\"Welcome\",\"ItemKind\":1002,\"ActiveFrom\":0,\"ActiveEnd\":99991231}]}"u8.ToArray());
+        ServeFile("catalogue/news.json", "{\"dataList\":[]}"u8.ToArray());
     }
 
     public void ServeFile(string relativePath, byte[] bytes)
@@ -175,6 +193,13 @@ internal sealed class ColoringHarness : IDisposable
         }
     }
 
+    /// <summary>Pictures the home grid shows; 0 while the home screen or its list is not up.</summary>
+    public static int HomeItemCount => MainMenuController.instance?.grid?.VisibleItems.Count ?? 0;
+
+    /// <summary>The home grid's cell of the picture.</summary>
+    public static Node HomeCell(int itemID) =>
+        MainMenuController.instance?.grid?.FindCell(itemID) ?? throw new InvalidOperationException($"The home grid has no cell for picture {itemID}.");
+
     public static Vector2 Centre(Node node)
     {
         var r = node.GetScreenRect();
@@ -194,8 +219,21 @@ internal sealed class ColoringHarness : IDisposable
         Host.Dispose();
         _net.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GlobalGameState.pickedItem = null;
-        GlobalGameState.requestReplay = false;
+        ResetProcessState();
         _content.Dispose();
+    }
+
+    internal static void ResetProcessState()
+    {
+        GlobalData.ResetForTests();
+        GlobalGameState.selectedCategoryIndex = -1;
+        GlobalGameState.selectedMenuIndex = -1;
+        GlobalGameState.selectedGameItemIndex = -1;
+        GlobalGameState.selectedMyArtIndex = 0;
+        GlobalGameState.requestReplay = false;
+        GlobalGameState.requestShowFullScreenAd = false;
+        GlobalGameState.newGameFinished = false;
+        GlobalGameState.dateOpenGame = "";
+        GlobalGameState.pickedItem = null;
     }
 }

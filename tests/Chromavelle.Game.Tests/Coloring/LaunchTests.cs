@@ -1,7 +1,6 @@
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Screens;
 
 namespace Chromavelle.Game.Tests.Coloring;
 
@@ -28,7 +27,8 @@ public sealed class LaunchTests
         Assert.Equal(72, controller.currentGameData!.itemID);
         Assert.Equal(replay, controller.skipFinished);
         Assert.Equal(replay ? 0 : 3, controller.listFinishedPiece.Count);
-        Assert.Equal(h.BaseUrl + "catalogue/categories.json", h.Http.Requests[0]);
+        Assert.Equal(h.BaseUrl + "config/ad_config.json", h.Http.Requests[0]);
+        Assert.Contains(h.BaseUrl + "catalogue/categories.json", h.Http.Requests);
     }
 
     [Fact]
@@ -36,9 +36,9 @@ public sealed class LaunchTests
     {
         using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(73, 1, 2, 2, 2), new GridPicture(74, 2, 2, 2, 2)));
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 2 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 2, 600, "the picture grid");
         h.Host.RunFor(0.5);
-        var cell = PictureChooserController.instance!.gridContent!.Children[1];
+        var cell = ColoringHarness.HomeCell(74);
         h.Runtime.Click(cell);
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
 
@@ -48,11 +48,11 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void Launch_UnknownItem_StaysOnThePictureChooser()
+    public void Launch_UnknownItem_StaysOnTheHomeScreen()
     {
         using var h = new ColoringHarness(["--open", "999"], beforeStart: h => h.ServeCatalogue(new GridPicture(75, 1, 2, 2, 2)));
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
         h.Host.RunFor(0.5);
 
         Assert.Null(GameController.instance);
@@ -60,7 +60,7 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void Leave_PictureCannotBeDownloaded_TheErrorDialogsBackButtonReturnsToThePictureChooser()
+    public void Leave_PictureCannotBeDownloaded_TheErrorDialogsBackButtonReturnsToTheHomeScreen()
     {
         var picture = new GridPicture(77, 1, 2, 2, 2);
         using var h = new ColoringHarness(["--open", "77"], beforeStart: h =>
@@ -73,7 +73,7 @@ public sealed class LaunchTests
         h.Host.RunFor(0.3);
 
         DialogTestProbe.ClickErrorDialogButton(h.Runtime, "ButtonLeave");
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
 
         Assert.Null(GameController.instance);
         Assert.True(File.Exists(h.DataPath(GameData.GetPieceUrl(77))));
@@ -81,7 +81,7 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void Leave_BackButton_ReturnsToThePictureChooser()
+    public void Leave_BackButton_ReturnsToTheHomeScreen()
     {
         using var h = new ColoringHarness(["--open", "76"], beforeStart: h => h.ServeCatalogue(new GridPicture(76, 1, 2, 2, 2)));
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
@@ -89,7 +89,7 @@ public sealed class LaunchTests
         var mask = h.Controller.originMaskTexture!;
 
         h.Runtime.Click(h.Controller.buttonBack!);
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
 
         Assert.Null(GameController.instance);
         Assert.True(mask.IsDestroyed);
