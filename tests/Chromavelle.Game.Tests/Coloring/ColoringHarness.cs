@@ -19,7 +19,7 @@ namespace Chromavelle.Game.Tests.Coloring;
 internal sealed class ColoringHarness : IDisposable
 {
     private readonly NetHttpClient _net;
-    private readonly ContentServer _server;
+    private ContentServer _server;
     private readonly TempFolder _content = new();
 
     /// <param name="appArgs">
@@ -107,6 +107,13 @@ internal sealed class ColoringHarness : IDisposable
         ServeFile("catalogue/pages.json", "{\"pages\":[{\"Title\":\"Welcome\",\"ItemKind\":1002,\"ActiveFrom\":0,\"ActiveEnd\":99991231}]}"u8.ToArray());
         ServeFile("catalogue/news.json", "{\"dataList\":[]}"u8.ToArray());
     }
+
+    /// <summary>Stops the content server: requests to it are refused until <see cref="StartServer"/>.</summary>
+    public void StopServer() => _server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Starts the content server again on the same port, serving the same folder.</summary>
+    public void StartServer() =>
+        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = _server.Port }).GetAwaiter().GetResult();
 
     public void ServeFile(string relativePath, byte[] bytes)
     {
