@@ -1,4 +1,3 @@
-using System.Numerics;
 using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
@@ -78,22 +77,6 @@ public sealed partial class UiSystem : IFrameSystem
 
             LayoutNode(root);
         }
-    }
-
-    /// <summary>The topmost graphic that accepts pointers at a screen point, or null.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
-    {
-        CollectRoots();
-        for (int i = _roots.Count - 1; i >= 0; i--)
-        {
-            var hit = RaycastNode(_roots[i], screenPoint, allowed: true);
-            if (hit is not null)
-            {
-                return hit;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>Appends the frame's draw commands, back to front.</summary>

@@ -14,17 +14,8 @@ namespace Chromavelle.Game.Coloring;
 /// The coloring screen's controller: loads the picked picture into the playing state, turns taps into painted
 /// regions, and keeps the palette and the number labels up to date. A fresh instance serves every visit.
 /// </summary>
-public partial class GameController
+public partial class GameController : IGameController
 {
-    public const int DEFAULT_HALF_IMAGE_SIZE = 1024;
-    public const int THUMB_SIZE = 450;
-    public const int BOTTOM_PANEL_HEIGHT_NO_BANNER = 260;
-    public const string MESSAGE_SAVE_IMAGE_SUCCESS = "Save image successfully!";
-    public const string CURRENT_DELAY_FINISHED = "current_delay_game_finished";
-
-    /// <summary>Regions drawn into the textures per frame while loading.</summary>
-    public const int REGIONS_PER_FRAME = 50;
-
     public static int totalFinishedGame;
 
     // Screen structure, set by the screen description.

@@ -1,0 +1,168 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Tasks;
+using Chromavelle.Game.Coloring.Fill;
+using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services;
+
+namespace Chromavelle.Game.Coloring;
+
+public partial class GameController
+{
+    /// <summary>Builds the painted layer and the region codes, a batch of regions per frame.</summary>
+    internal IEnumerator<Wait> InitHintFillTexture()
+    {
+        var data = currentGameData!;
+        if (fillImage is not null)
+        {
+            fillImage.Material = null;
+        }
+
+        originMaskTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE)
+        {
+            Name = "originMask",
+            Wrap = WrapMode.Clamp,
+            Filter = FilterMode.Point,
+        };
+        originMaskTexture.CopyFrom(defaultHintTexture!);
+        originMaskTexture.Apply();
+        hintFillTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE) { Name = "hintFill" };
+        loadedRegionCount = 0;
+
+        if (data.version == 2)
+        {
+            if (!TryLoadStep(LoadRegionMap))
+            {
+                yield break;
+            }
+
+            // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
+            yield return Wait.NextFrame;
+
+            // Regions painted in an earlier visit are drawn again from their recorded seeds, so a continued picture
+            // shows its progress instead of hiding it.
+            int batch = 0;
+            foreach (var uiColor in uiColors)
+            {
+                foreach (var region in uiColor.uiTextRegions)
+                {
+                    if (!region.isFinished)
+                    {
+                        continue;
+                    }
+
+                    RedrawPaintedRegion(region);
+                    loadedRegionCount++;
+                    if (++batch % REGIONS_PER_FRAME == 0)
+                    {
+                        yield return Wait.NextFrame;
+                    }
+                }
+            }
+        }
+        else
+        {
+            hintFillTexture.CopyFrom(defaultHintTexture!);
+            int count = 0;
+            foreach (var uiColor in uiColors)
+            {
+                var paint = uiColor.colorData.GetColor();
+                foreach (var region in uiColor.uiTextRegions)
+                {
+                    var center = region.region.GetCenter();
+                    var seed = new Point((int)MathF.Floor(center.X), DEFAULT_IMAGE_SIZE - 1 - (int)MathF.Floor(center.Y));
+                    if (region.isFinished)
+                    {
+                        FillColorUtil.FillColorExpandWidth(scanLineWallPixels, originMaskTexture, paint, seed);
+                    }
+                    else
+                    {
+                        FillColorUtil.BatchNnormalFillColor(scanLineWallPixels, hintFillTexture, region.region.GetColor(), seed);
+                    }
+
+                    loadedRegionCount++;
+                    if (++count % REGIONS_PER_FRAME == 0)
+                    {
+                        yield return Wait.NextFrame;
+                    }
+                }
+            }
+        }
+
+        originMaskTexture.Apply();
+        if (fillImage is not null)
+        {
+            fillImage.Sprite = Util.CreateSprite(originMaskTexture);
+            fillImage.SetNativeSize();
+        }
+
+        if (data.version == 2)
+        {
+            yield return Wait.NextFrame;
+            if (!TryLoadStep(LoadOriginForPaintedLayer))
+            {
+                yield break;
+            }
+        }
+
+        hintFillTexture.Filter = FilterMode.Point;
+        hintFillTexture.Wrap = WrapMode.Clamp;
+        hintFillTexture.Apply();
+        if (hintLayer is not null)
+        {
+            var material = hintLayer.Material;
+            if (material is not null)
+            {
+                material.SetTexture("_MainTex", hintFillTexture);
+                material.SetInt("_FilterOn", SettingsController.instance?.selectedColorIndex > 1 ? 1 : 0);
+                material.SetColor("_MainColor", SettingsController.instance?.selectedColor ?? Color.White);
+            }
+
+            hintLayer.Sprite = null;
+        }
+    }
+
+    private void RedrawPaintedRegion(UITextRegion region)
+    {
+        var code = region.region.GetColor();
+        var piece = SearchFinishedPiece(region.region.index);
+        var seed = piece is not null ? new Point(piece.x, piece.y) : new Point(-1, -1);
+        if (!HasCode(seed, code))
+        {
+            seed = FindRegionPixel(hintFillTexture!, region.region, code);
+        }
+
+        if (seed.x >= 0)
+        {
+            FillColorUtil.BatchScanlineColorRegion(hintFillTexture!, originMaskTexture!, seed, code);
+        }
+    }
+
+    private bool HasCode(Point p, Color32 code) =>
+        (uint)p.x < DEFAULT_IMAGE_SIZE && (uint)p.y < DEFAULT_IMAGE_SIZE && hintFillTexture!.GetPixel32(p.x, p.y) == code;
+
+    /// <summary>
+    /// A pixel of the region inside its label rectangle (image coordinates, ends exclusive) as a texture pixel, or
+    /// (-1, -1).
+    /// </summary>
+    internal static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
+    {
+        int size = codes.Height;
+        int x0 = Math.Max(0, r.x);
+        int x1 = Math.Min(codes.Width, r.x + r.width);
+        int top = Math.Max(0, r.y);
+        int bottom = Math.Min(size, r.y + r.height);
+        for (int iy = top; iy < bottom; iy++)
+        {
+            var row = codes.GetRow(size - 1 - iy);
+            for (int ix = x0; ix < x1; ix++)
+            {
+                if (row[ix] == code)
+                {
+                    return new Point(ix, size - 1 - iy);
+                }
+            }
+        }
+
+        return new Point(-1, -1);
+    }
+}
