@@ -255,25 +255,35 @@ public sealed class ColoringLoadTests
     }
 
     [Fact]
-    public void Open_StoredWallListNamesAHugeRow_DiscardsItAndTheNextOpenDownloadsItAgain()
+    public void Open_StoredWallListNamesRowsAndColumnsOutsideThePicture_SkipsThemWithOneWarningAndPlays()
     {
         using var h = new ColoringHarness();
         var picture = new GridPicture(50, 1, 4, 3, 3);
-        h.Serve(picture);
         var data = h.Store(picture);
         var name = GameData.GetMapUrl(picture.ItemId);
-        Util.WriteCompressFile(h.DataPath(name), System.Text.Encoding.UTF8.GetBytes("""{"walls":[{"row":2000000000,"columns":[1]}]}"""));
+        var walls = JsonDocs.Read<Walls>(Util.ReadCompressFile(h.DataPath(name)));
+        walls.walls.Add(new Wall { row = 2000000000, columns = [1] });
+        walls.walls.Add(new Wall { row = -1 });
+        walls.walls[0].columns.Add(5000);
+        var stored = JsonDocs.WriteBytes(walls);
+        Util.WriteCompressFile(h.DataPath(name), stored);
+        var before = File.ReadAllBytes(h.DataPath(name));
 
-        var first = h.Open(data);
+        var controller = h.OpenAndPlay(data);
 
-        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
-        Assert.False(File.Exists(h.DataPath(name)));
-        Assert.Contains(h.Log.Lines, e => e.Contains("2000000000"));
+        Assert.Null(controller.LoadError);
+        Assert.Equal(before, File.ReadAllBytes(h.DataPath(name)));
+        var warning = Assert.Single(h.Log.Lines, e => e.Contains("outside the picture"));
+        Assert.Contains("3 rows or columns", warning);
+        int target = picture.ColorOf(1, 0);
+        if (controller.currentSelectedColor != controller.uiColors[target])
+        {
+            h.ClickPaletteButton(target);
+        }
 
-        var second = h.Open(data);
-
-        Assert.True(second.gamePlaying);
-        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+        var (x, y) = picture.Centre(1, 0);
+        h.TapPixel(x, y);
+        Assert.Equal(picture.PaintColor(target), controller.originMaskTexture!.GetPixel32(x, y));
     }
 
     [Fact]
