@@ -12,8 +12,11 @@ namespace Chromavelle.Game.Picture;
 /// <summary>The gzip JSON container, texture and sprite loading, and device-size helpers.</summary>
 public static class Util
 {
-    /// <summary>Most bytes one gzip container may inflate to: a piece or wall map of the largest picture is a few MB.</summary>
-    public const int MAX_INFLATED_SIZE = 64 * 1024 * 1024;
+    /// <summary>
+    /// Most bytes one gzip container may inflate to: a piece or wall map of the largest picture is a few MB. Just under
+    /// 64 MiB, so that the buffer with the end check fits one pooled 64 MiB block instead of rounding up to 128.
+    /// </summary>
+    public const int MAX_INFLATED_SIZE = (64 * 1024 * 1024) - 16;
 
     private const int ChunkSize = 4096;
 

@@ -4,6 +4,7 @@ using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services.Dialogs;
+using Chromavelle.Tests.Support;
 
 namespace Chromavelle.Game.Tests.Coloring;
 
@@ -226,6 +227,63 @@ public sealed class ColoringLoadTests
 
         Assert.True(second.gamePlaying);
         Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Theory]
+    [InlineData(1, "getmicrosoft_{0}", "null region")]
+    [InlineData(2, "getmicrosoft_{0}", "null region")]
+    [InlineData(1, "getmicrosoft_{0}", "too many regions")]
+    [InlineData(1, "getmicrosoft_{0}", "bomb")]
+    [InlineData(1, "getgoogle_{0}", "bomb")]
+    [InlineData(1, "image_{0}", "huge header")]
+    [InlineData(1, "image_{0}", "other size")]
+    [InlineData(2, "getgoogle_{0}", "huge header")]
+    [InlineData(2, "origin_{0}", "other size")]
+    public void Open_StoredFileDamagedBeyondItsFormat_DiscardsItAndTheNextOpenDownloadsItAgain(int version, string pattern, string damage)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(56, version, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 56);
+        byte[] bytes = damage switch
+        {
+            "null region" => DamagedFiles.Gzip(JsonDocs.Write(picture.Palette).Replace("\"regions\":[{", "\"regions\":[null,{", StringComparison.Ordinal)),
+            "too many regions" => DamagedFiles.Gzip(DamagedFiles.PieceWithRegions(PictureFile.MAX_REGIONS + 1)),
+            "bomb" => DamagedFiles.Bomb(Util.MAX_INFLATED_SIZE + 1L),
+            "huge header" => DamagedFiles.PngClaiming(23170, 23170),
+            _ => DamagedFiles.Png(1024, 1024),
+        };
+        File.WriteAllBytes(h.DataPath(name), bytes);
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Contains(h.Log.Lines, e => e.Contains(name, StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
+
+        var second = h.Open(data);
+
+        Assert.True(second.gamePlaying);
+        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Fact]
+    public void Open_StoredPieceOfTwoGzipMembers_PlaysWithoutDownloadingIt()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(57, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        var name = GameData.GetPieceUrl(picture.ItemId);
+        var json = JsonDocs.Write(picture.Palette);
+        File.WriteAllBytes(h.DataPath(name), [.. DamagedFiles.Gzip(json[..10]), .. DamagedFiles.Gzip(json[10..])]);
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Null(controller.LoadError);
+        Assert.Empty(h.Http.Requests);
+        Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
+        Assert.True(File.Exists(h.DataPath(name)));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Game.Picture;
+using Chromavelle.Tests.Support;
 
 namespace Chromavelle.Game.Tests.Picture;
 
@@ -63,6 +64,85 @@ public sealed class UtilTests : IDisposable
         File.WriteAllBytes(path, content);
 
         Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+    }
+
+    [Theory]
+    [InlineData("{\"colors\":|[]}")]
+    [InlineData("|{\"colors\":[]}")]
+    [InlineData("{\"col|ors\":[|]}")]
+    public void ReadCompressFile_ConcatenatedMembers_ReadsThemAllInOrder(string members)
+    {
+        var parts = members.Split('|');
+        string path = Path.Combine(_dir, "multi");
+        File.WriteAllBytes(path, [.. parts.SelectMany(p => DamagedFiles.Gzip(p))]);
+
+        Assert.Equal(string.Concat(parts), Util.ReadCompressFile(path));
+        Assert.Empty(Util.ReadCompressJson<ColorDataList>(path).colors);
+    }
+
+    [Fact]
+    public void ReadCompressFile_ConcatenatedMembersCutAnywhere_ThrowsInvalidData()
+    {
+        string path = Path.Combine(_dir, "cut");
+        var first = DamagedFiles.Gzip(string.Concat(Enumerable.Range(0, 400).Select(i => i.ToString())));
+        var second = DamagedFiles.Gzip("and the second member's text");
+        byte[] whole = [.. first, .. second];
+
+        for (int cut = 1; cut < whole.Length - 18; cut++)
+        {
+            if (cut == second.Length)
+            {
+                // The first member alone is whole gzip.
+                continue;
+            }
+
+            File.WriteAllBytes(path, whole[..^cut]);
+
+            Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    public void ReadCompressFile_BytesAfterTheLastMember_ThrowsInvalidData(byte[] tail)
+    {
+        string path = Path.Combine(_dir, "tail");
+        File.WriteAllBytes(path, [.. DamagedFiles.Gzip("{\"colors\":[]}"), .. tail]);
+
+        Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(1_000_000, false)]
+    public void Decompress_PastTheCap_StopsAndThrows_AtTheCapIsRead(int over, bool accepted)
+    {
+        const int cap = 256 * 1024;
+        var bomb = DamagedFiles.Bomb(cap + over);
+
+        if (accepted)
+        {
+            Assert.Equal(cap, Util.Decompress(bomb, "bomb", cap).Length);
+        }
+        else
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Util.Decompress(bomb, "bomb", cap));
+            Assert.Contains("more than 262144 bytes", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ReadCompressFile_StreamInflatingPastTheCap_ThrowsInvalidDataNamingTheFile()
+    {
+        string path = Path.Combine(_dir, "getmicrosoft_9");
+        File.WriteAllBytes(path, DamagedFiles.Bomb(Util.MAX_INFLATED_SIZE + 1L));
+
+        var e = Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+
+        Assert.Contains("getmicrosoft_9", e.Message);
+        Assert.Contains("more than", e.Message);
     }
 
     [Fact]
