@@ -1,3 +1,5 @@
+using Chromavelle.Game.Picture;
+
 namespace Chromavelle.Authoring.Inspection;
 
 /// <summary>The findings and statistics of one picture's inspection.</summary>
@@ -6,6 +8,9 @@ public sealed class InspectionReport
     private const int MaxListed = 20;
 
     public int Version { get; set; }
+
+    /// <summary>True when the map is a region-map image rather than a wall list.</summary>
+    public bool IsRegionMap => Version == GameData.VERSION_REGION_MAP;
 
     public int RegionCount { get; set; }
 

@@ -143,7 +143,7 @@ public partial class GameController
     /// A pixel of the region inside its label rectangle (image coordinates, ends exclusive) as a texture pixel, or
     /// (-1, -1).
     /// </summary>
-    internal static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
+    public static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
     {
         int size = codes.Height;
         int x0 = Math.Max(0, r.x);

@@ -33,6 +33,13 @@ public static class PictureFile
     /// <summary>Failures that <see cref="PictureFile"/>'s readers raise: damage or storage, never a program fault.</summary>
     public static bool IsReadFailure(Exception ex) => ex is PictureFileException || IsStorageFault(ex);
 
+    /// <summary>What is wrong with a file, in words, without the file name a report line already gives.</summary>
+    public static string Reason(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        return ex is PictureFileException { InnerException: { } inner } ? inner.Message : ex.Message;
+    }
+
     /// <summary>Runs a parse of bytes already read; any failure at all is a damaged <paramref name="fileName"/>.</summary>
     public static T Parse<T>(string fileName, Func<T> parse)
     {
