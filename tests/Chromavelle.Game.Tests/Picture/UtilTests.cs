@@ -206,6 +206,32 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(2024, 2047 - (int)centre.Y);
     }
 
+    [Theory]
+    [InlineData(10, 20, 5, 7, 12, 2024)]
+    [InlineData(0, 0, 1, 1, 0, 2047)]
+    [InlineData(2047, 2047, 0, 0, 2047, 0)]
+    [InlineData(-5, 2050, 3, 3, -4, -4)]
+    [InlineData(30_000_001, 0, 0, 0, 30_000_001, 2047)]
+    [InlineData(int.MaxValue, int.MinValue, int.MaxValue, 0, int.MaxValue, int.MaxValue)]
+    public void TextRegion_GetCenterPixel_IsTheLabelCentreAsATexturePixelInExactIntegers(int x, int y, int width, int height, int px, int py)
+    {
+        var region = new TextRegion { x = x, y = y, width = width, height = height };
+
+        var pixel = region.GetCenterPixel();
+
+        Assert.Equal((px, py), (pixel.x, pixel.y));
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    public void GameData_IsRegionMap_OnlyForVersionTwo(int version, bool expected)
+    {
+        Assert.Equal(expected, new GameData { version = version }.IsRegionMap);
+    }
+
     [Fact]
     public void SearchTextRegion_ReturnsFirstWithIndexOrNull()
     {
