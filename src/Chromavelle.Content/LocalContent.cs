@@ -29,7 +29,18 @@ public static class LocalContent
         Action<string>? log = null,
         CancellationToken cancellationToken = default)
     {
-        var root = await SampleContent.EnsureBuiltAsync(cacheDir, today, pictureSource, progress, cancellationToken).ConfigureAwait(false);
-        return await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = root, Port = 0, Log = log }, cancellationToken).ConfigureAwait(false);
+        var (root, inUse) = await SampleContent.EnsureBuiltAndHoldAsync(cacheDir, today, pictureSource, progress, cancellationToken).ConfigureAwait(false);
+        try
+        {
+            // The folder stays marked in use while it is served, so that a start on a later day leaves it alone.
+            var server = await ContentServer.StartAsync(new ContentServerOptions { ContentRoot = root, Port = 0, Log = log }, cancellationToken).ConfigureAwait(false);
+            server.HoldUntilStop(inUse);
+            return server;
+        }
+        catch
+        {
+            inUse.Dispose();
+            throw;
+        }
     }
 }

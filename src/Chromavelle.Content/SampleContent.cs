@@ -11,7 +11,8 @@ namespace Chromavelle.Content;
 /// (slow); "catalogue-v…/day-yyyyMMdd" is the folder that is served: a copy of the pictures plus the documents of
 /// that day (fast). Both are built in a hidden temporary folder and renamed into place, and each carries a
 /// manifest of its files that is checked before it is used, so an interrupted or damaged build is built again.
-/// Folders of other versions and of older days are removed.
+/// Whoever builds or serves a folder holds its lock file ("name.lock", see <see cref="CacheFolderLock"/>); at every
+/// start, folders of other versions and days and temporary folders are removed unless a running process holds them.
 /// </remarks>
 public static class SampleContent
 {
@@ -36,7 +37,24 @@ public static class SampleContent
     }
 
     /// <summary>As the public form, with pictures of another source.</summary>
-    internal static Task<string> EnsureBuiltAsync(
+    internal static async Task<string> EnsureBuiltAsync(
+        string cacheDir,
+        DateOnly today,
+        IPictureSource pictureSource,
+        IProgress<BuildProgress>? progress = null,
+        CancellationToken cancellationToken = default)
+    {
+        var (root, inUse) = await EnsureBuiltAndHoldAsync(cacheDir, today, pictureSource, progress, cancellationToken).ConfigureAwait(false);
+        inUse.Dispose();
+        return root;
+    }
+
+    /// <summary>
+    /// As <see cref="EnsureBuiltAsync(string, DateOnly, IPictureSource, IProgress{BuildProgress}?, CancellationToken)"/>,
+    /// with the folder marked in use until the returned lock is disposed: no other start removes it meanwhile, even
+    /// on a later day.
+    /// </summary>
+    internal static Task<(string Root, CacheFolderLock InUse)> EnsureBuiltAndHoldAsync(
         string cacheDir,
         DateOnly today,
         IPictureSource pictureSource,
@@ -54,22 +72,38 @@ public static class SampleContent
     internal static string ContentFolder(string cacheDir, DateOnly today, IPictureSource pictureSource) =>
         Path.Combine(VersionFolder(Path.GetFullPath(cacheDir), pictureSource), DayPrefix + DayKey(today));
 
-    private static string EnsureBuilt(string cacheDir, DateOnly today, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+    private static (string, CacheFolderLock) EnsureBuilt(string cacheDir, DateOnly today, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
     {
         var versionDir = VersionFolder(cacheDir, source);
         var dayDir = Path.Combine(versionDir, DayPrefix + DayKey(today));
+        Directory.CreateDirectory(versionDir);
+
+        // Held before the folder is checked, so that no other start removes it between the check and its use.
+        var inUse = CacheFolderLock.Share(dayDir);
+        try
+        {
+            RemoveUnused(cacheDir, versionDir, dayDir);
+            BuildDay(versionDir, dayDir, today, source, progress, cancellationToken);
+            return (dayDir, inUse);
+        }
+        catch
+        {
+            inUse.Dispose();
+            throw;
+        }
+    }
+
+    private static void BuildDay(string versionDir, string dayDir, DateOnly today, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+    {
         int date = DayNumber(today);
         if (IsValidDay(dayDir, source, date))
         {
             progress?.Report(new BuildProgress("Catalogue ready", 1));
-            return dayDir;
+            return;
         }
 
-        Directory.CreateDirectory(versionDir);
-        RemoveOthers(cacheDir, versionDir, today);
         var store = EnsureStore(versionDir, source, progress, cancellationToken);
-
-        var temp = TemporaryFolder(versionDir, "day");
+        var (temp, building) = TemporaryFolder(versionDir, "day");
         try
         {
             CopyFiles(Path.Combine(versionDir, StoreName), temp, store.files, cancellationToken);
@@ -87,9 +121,8 @@ public static class SampleContent
         finally
         {
             TryDelete(temp);
+            building.DisposeAndDelete();
         }
-
-        return dayDir;
     }
 
     private static ContentManifest EnsureStore(string versionDir, IPictureSource source, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
@@ -101,7 +134,7 @@ public static class SampleContent
             return existing;
         }
 
-        var temp = TemporaryFolder(versionDir, "pictures");
+        var (temp, building) = TemporaryFolder(versionDir, "pictures");
         try
         {
             var pictures = source.Build(temp, progress, cancellationToken);
@@ -117,6 +150,7 @@ public static class SampleContent
         finally
         {
             TryDelete(temp);
+            building.DisposeAndDelete();
         }
 
         return ReadValidStore(storeDir, source)
@@ -176,39 +210,105 @@ public static class SampleContent
         }
     }
 
-    /// <summary>Removes other versions, days before yesterday and temporary folders left by crashed builds.</summary>
-    private static void RemoveOthers(string cacheDir, string versionDir, DateOnly today)
+    /// <summary>
+    /// Removes other versions, other days and temporary folders left by interrupted builds, except what a running
+    /// process holds. Only entries of the sample cache's own naming are touched.
+    /// </summary>
+    private static void RemoveUnused(string cacheDir, string versionDir, string dayDir)
     {
         foreach (var dir in Directory.EnumerateDirectories(cacheDir, VersionPrefix + "*"))
         {
             if (!string.Equals(dir, versionDir, StringComparison.Ordinal))
             {
+                RemoveVersionUnlessHeld(dir);
+            }
+        }
+
+        foreach (var dir in Directory.EnumerateDirectories(versionDir))
+        {
+            var name = Path.GetFileName(dir);
+            bool otherDay = name.StartsWith(DayPrefix, StringComparison.Ordinal) && !string.Equals(dir, dayDir, StringComparison.Ordinal);
+            bool temporary = IsTemporary(name);
+            if (!otherDay && !temporary)
+            {
+                continue;
+            }
+
+            using var claim = CacheFolderLock.TryClaim(dir, out bool hadLockFile);
+            if (claim is not null)
+            {
+                TryDelete(dir);
+            }
+            else if (!hadLockFile && (otherDay || DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > StaleTemporary))
+            {
+                // Left by a build that took no lock: only its age tells that it is not still running.
                 TryDelete(dir);
             }
         }
 
-        var keep = new HashSet<string>(StringComparer.Ordinal) { DayPrefix + DayKey(today), DayPrefix + DayKey(today.AddDays(-1)) };
-        foreach (var dir in Directory.EnumerateDirectories(versionDir))
+        // Locks whose folder is gone: a day that was removed meanwhile, or a build that died before it cleaned up.
+        foreach (var lockFile in Directory.EnumerateFiles(versionDir, "*" + CacheFolderLock.Suffix))
         {
-            var name = Path.GetFileName(dir);
-            bool oldDay = name.StartsWith(DayPrefix, StringComparison.Ordinal) && !keep.Contains(name);
-            bool staleTemp = name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal)
-                && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > StaleTemporary;
-            if (oldDay || staleTemp)
+            var folder = lockFile[..^CacheFolderLock.Suffix.Length];
+            if (!string.Equals(folder, dayDir, StringComparison.Ordinal) && !Directory.Exists(folder))
             {
-                TryDelete(dir);
+                CacheFolderLock.TryClaimFile(lockFile, out _)?.Dispose();
             }
         }
     }
 
+    /// <summary>A folder of another version goes whole, once none of its locks is held.</summary>
+    private static void RemoveVersionUnlessHeld(string versionDir)
+    {
+        var claims = new List<CacheFolderLock>();
+        try
+        {
+            foreach (var lockFile in Directory.EnumerateFiles(versionDir, "*" + CacheFolderLock.Suffix))
+            {
+                if (CacheFolderLock.TryClaimFile(lockFile, out bool exists) is { } claim)
+                {
+                    claims.Add(claim);
+                }
+                else if (exists)
+                {
+                    return;
+                }
+            }
+
+            TryDelete(versionDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        finally
+        {
+            foreach (var claim in claims)
+            {
+                claim.Dispose();
+            }
+        }
+    }
+
+    private static bool IsTemporary(string name) => name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal);
+
     private static string VersionFolder(string cacheDir, IPictureSource source) =>
         Path.Combine(cacheDir, VersionPrefix + CatalogueBuilder.Version.ToString(CultureInfo.InvariantCulture) + "-" + SafeKey(source.CacheKey));
 
-    private static string TemporaryFolder(string parent, string kind)
+    /// <summary>A fresh hidden folder for a build, locked before it exists so no other start takes it for a crashed one.</summary>
+    private static (string Path, CacheFolderLock Building) TemporaryFolder(string parent, string kind)
     {
         var path = Path.Combine(parent, "." + kind + "-" + Guid.NewGuid().ToString("N")[..12] + ".tmp");
-        Directory.CreateDirectory(path);
-        return path;
+        var building = CacheFolderLock.Share(path);
+        try
+        {
+            Directory.CreateDirectory(path);
+            return (path, building);
+        }
+        catch
+        {
+            building.DisposeAndDelete();
+            throw;
+        }
     }
 
     private static string SafeKey(string key)

@@ -19,7 +19,6 @@ namespace Chromavelle.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const string Title = "Chromavelle";
     public const int TargetFps = 60;
 
     /// <summary>The default window is portrait and this tall, the device's shape scaled down.</summary>
@@ -46,8 +45,8 @@ public sealed class DesktopHost : IDisposable
         // A bad script is reported before any window opens.
         var script = options.ScriptPath is { } scriptPath ? AutomationScript.Load(scriptPath) : null;
         Options = options;
-        DataDirectory = AppDataDirectory.Ensure(options.DataDirectory);
-        var log = HostServices.CreateLog(DataDirectory);
+        DataDirectory = AppDataDirectory.Ensure(options.DataDirectory, options.Identity.FolderName);
+        var log = HostServices.CreateLog(DataDirectory, options.Identity);
         foreach (var target in log.Targets)
         {
             _fileLog ??= target as FileLog;
@@ -55,7 +54,7 @@ public sealed class DesktopHost : IDisposable
 
         Log = log;
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
-        OpenWindow(width, height, log);
+        OpenWindow(width, height, options.Identity.Name, log);
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
@@ -64,7 +63,7 @@ public sealed class DesktopHost : IDisposable
 
         var clock = options.CreateClock(headless: false);
         _fixedClock = clock as FixedStepClock;
-        var services = HostServices.CreateDesktop(DataDirectory, Screen, log, new RaylibClipboard(), _audio);
+        var services = HostServices.CreateDesktop(options.Identity, DataDirectory, Screen, log, new RaylibClipboard(), _audio);
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
         Ui = EngineSystems.AddDefaults(Runtime);
@@ -176,12 +175,12 @@ public sealed class DesktopHost : IDisposable
         _fileLog?.Dispose();
     }
 
-    private static void OpenWindow(int width, int height, ILog log)
+    private static void OpenWindow(int width, int height, string title, ILog log)
     {
         // raylib's own chatter stays out of the log; warnings such as shader compile errors still reach stderr.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 display). Try --headless.");

@@ -1,4 +1,3 @@
-using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
 using Chromavelle.Game.Demo;
@@ -10,10 +9,8 @@ namespace Chromavelle.Desktop;
 internal static class GameEntry
 {
     /// <param name="contentBaseUrl">A content server the executable started; --content-url wins over it.</param>
-    /// <param name="tool">One of <see cref="ToolScreens.Names"/>, or null for the game.</param>
-    /// <param name="toolPaths">The paths given after the tool's name.</param>
-    public static Action<GameRuntime> Select(AppOptions options, bool demo, string? contentBaseUrl = null, string? tool = null, string[]? toolPaths = null) =>
-        tool is not null ? runtime => ToolScreens.Open(runtime, tool, toolPaths)
-        : demo ? DemoScene.Register
+    public static Action<GameRuntime> Select(GameOptions options, string? contentBaseUrl = null) =>
+        options.Tool is { } tool ? runtime => ToolScreens.Open(runtime, tool, options.ToolPaths)
+        : options.Demo ? DemoScene.Register
         : runtime => GameApp.Configure(runtime, options, contentBaseUrl);
 }

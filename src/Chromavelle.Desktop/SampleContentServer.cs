@@ -25,7 +25,7 @@ internal static class SampleContentServer
         string dataDirectory;
         try
         {
-            dataDirectory = AppDataDirectory.Resolve(options.DataDirectory);
+            dataDirectory = AppDataDirectory.Resolve(options.DataDirectory, options.Identity.FolderName);
         }
         catch (InvalidOperationException ex)
         {
@@ -34,7 +34,7 @@ internal static class SampleContentServer
             return null;
         }
 
-        var log = HostServices.CreateLog(dataDirectory);
+        var log = HostServices.CreateLog(dataDirectory, options.Identity);
         try
         {
             return TryStart(options, Path.Combine(dataDirectory, CacheFolder), log);

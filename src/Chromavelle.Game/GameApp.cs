@@ -1,5 +1,3 @@
-using System.Globalization;
-using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game.Screens;
 
@@ -14,22 +12,11 @@ public static class GameApp
     /// Registers the picture chooser (scene 0) and the coloring screen (scene 1) and loads scene 0.
     /// <paramref name="contentBaseUrl"/> is the address of a content server the host started itself; --content-url wins.
     /// </summary>
-    public static LaunchRequest Configure(GameRuntime runtime, AppOptions options, string? contentBaseUrl = null)
+    public static LaunchRequest Configure(GameRuntime runtime, GameOptions options, string? contentBaseUrl = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        int? openItem = null;
-        if (options.OpenItemId is { } text)
-        {
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
-            {
-                throw new AppOptionsException($"--open needs a picture number (itemID), not '{text}'.");
-            }
-
-            openItem = id;
-        }
-
-        var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, openItem, options.Replay);
+        var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, options.OpenItemId, options.Replay);
         runtime.RegisterScene(HomeScene, PictureChooserScreen.SceneName, scene => PictureChooserScreen.Build(scene, launch));
         runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
         runtime.LoadScene(HomeScene);

@@ -14,10 +14,10 @@ public sealed class SampleContentServerTests
             // A file where the catalogue's folder should be makes the build fail.
             File.WriteAllText(Path.Combine(dataDirectory, SampleContentServer.CacheFolder), "not a folder");
 
-            var server = SampleContentServer.TryStart(AppOptions.Parse(["--data-dir", dataDirectory]));
+            var server = SampleContentServer.TryStart(AppOptions.Parse(["--data-dir", dataDirectory], Launcher.Identity));
 
             Assert.Null(server);
-            string logFile = Path.Combine(dataDirectory, HostServices.LogFileName);
+            string logFile = Path.Combine(dataDirectory, Launcher.Identity.LogFileName);
             Assert.True(File.Exists(logFile));
             var line = Assert.Single(File.ReadAllLines(logFile), l => l.Contains("sample catalogue could not be started", StringComparison.Ordinal));
             Assert.Contains("ERROR", line);

@@ -75,26 +75,73 @@ internal sealed class ContentRequestHandler
 
     private async Task ServeFileAsync(HttpContext context, string path, bool head)
     {
-        var response = context.Response;
         var info = new FileInfo(path);
         var lastModified = TruncateToSeconds(info.LastWriteTimeUtc);
-        byte[]? body = null;
-        string etag;
-        long length;
-        if (ContentTypes.IsJson(path))
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024, useAsync: true);
+        if (!ContentTypes.IsJson(path))
         {
-            // Documents are small; the validator describes the bytes actually sent, address included.
-            body = Substitute(await File.ReadAllBytesAsync(path, context.RequestAborted), _baseUrl());
-            etag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16)) + "\"";
-            length = body.Length;
-        }
-        else
-        {
-            length = info.Length;
-            etag = "\"" + length.ToString("x", CultureInfo.InvariantCulture) + "-"
+            long length = info.Length;
+            string etag = "\"" + length.ToString("x", CultureInfo.InvariantCulture) + "-"
                 + lastModified.UtcTicks.ToString("x", CultureInfo.InvariantCulture) + "\"";
+            if (StartResponse(context, path, etag, lastModified, length, head))
+            {
+                if (stream.Length != length)
+                {
+                    throw new IOException("The file changed while it was being served.");
+                }
+
+                await stream.CopyToAsync(context.Response.Body, context.RequestAborted);
+            }
+
+            return;
         }
 
+        // The validator describes the bytes actually sent, address included. Documents can be large, so they are
+        // read twice rather than held: once for the validator and length, once for the body.
+        var replacement = await ReplacementAsync(stream, context.RequestAborted);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var measured = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, replacement, (chunk, _) =>
+        {
+            hash.AppendData(chunk.Span);
+            return ValueTask.CompletedTask;
+        }, context.RequestAborted);
+        string documentTag = "\"" + Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16)) + "\"";
+        if (!StartResponse(context, path, documentTag, lastModified, measured.Written, head))
+        {
+            return;
+        }
+
+        stream.Position = 0;
+        var body = context.Response.Body;
+        var sent = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, replacement, body.WriteAsync, context.RequestAborted);
+        if (sent != measured)
+        {
+            throw new IOException("The file changed while it was being served.");
+        }
+    }
+
+    /// <summary>
+    /// The address put in place of the placeholder; the stream is left at its start. Throws
+    /// <see cref="ServerStartingException"/> when the document needs the address and it is not known yet.
+    /// </summary>
+    private async Task<byte[]> ReplacementAsync(FileStream stream, CancellationToken cancellationToken)
+    {
+        // Escaped as a JSON string body so that any configured address keeps the document valid.
+        var baseUrl = _baseUrl();
+        if (baseUrl is not null)
+        {
+            return JsonEncodedText.Encode(baseUrl).EncodedUtf8Bytes.ToArray();
+        }
+
+        var found = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, ReadOnlyMemory<byte>.Empty, static (_, _) => ValueTask.CompletedTask, cancellationToken);
+        stream.Position = 0;
+        return found.Replaced == 0 ? [] : throw new ServerStartingException();
+    }
+
+    /// <summary>Sets the validators and either a 304 or the 200 headers; true when a body is to follow.</summary>
+    private static bool StartResponse(HttpContext context, string path, string etag, DateTimeOffset lastModified, long length, bool head)
+    {
+        var response = context.Response;
         var headers = response.Headers;
         headers.ETag = etag;
         headers.LastModified = HeaderUtilities.FormatDate(lastModified);
@@ -102,60 +149,13 @@ internal sealed class ContentRequestHandler
         if (IsNotModified(context.Request, etag, lastModified))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
-            return;
+            return false;
         }
 
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = ContentTypes.For(path);
         response.ContentLength = length;
-        if (head)
-        {
-            return;
-        }
-
-        if (body is not null)
-        {
-            await response.Body.WriteAsync(body, context.RequestAborted);
-            return;
-        }
-
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024, useAsync: true);
-        if (stream.Length != length)
-        {
-            throw new IOException("The file changed while it was being served.");
-        }
-
-        await stream.CopyToAsync(response.Body, context.RequestAborted);
-    }
-
-    private static byte[] Substitute(byte[] document, string? baseUrl)
-    {
-        int first = document.AsSpan().IndexOf(PlaceholderBytes);
-        if (first < 0)
-        {
-            return document;
-        }
-
-        if (baseUrl is null)
-        {
-            throw new ServerStartingException();
-        }
-
-        // Escaped as a JSON string body so that any configured address keeps the document valid.
-        var encoded = JsonEncodedText.Encode(baseUrl).EncodedUtf8Bytes;
-        using var output = new MemoryStream(document.Length + 256);
-        var rest = document.AsSpan();
-        int at = first;
-        while (at >= 0)
-        {
-            output.Write(rest[..at]);
-            output.Write(encoded);
-            rest = rest[(at + PlaceholderBytes.Length)..];
-            at = rest.IndexOf(PlaceholderBytes);
-        }
-
-        output.Write(rest);
-        return output.ToArray();
+        return !head;
     }
 
     private static bool IsNotModified(HttpRequest request, string etag, DateTimeOffset lastModified)

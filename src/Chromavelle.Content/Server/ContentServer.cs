@@ -14,6 +14,7 @@ namespace Chromavelle.Content.Server;
 public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private IDisposable? _heldUntilStop;
     private int _stopped;
 
     private ContentServer(WebApplication app, string baseUrl, string contentRoot, int port)
@@ -98,8 +99,12 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            Interlocked.Exchange(ref _heldUntilStop, null)?.Dispose();
         }
     }
+
+    /// <summary>Keeps <paramref name="resource"/> (such as the lock of the served folder) until the server stops.</summary>
+    internal void HoldUntilStop(IDisposable resource) => _heldUntilStop = resource;
 
     public ValueTask DisposeAsync() => new(StopAsync());
 

@@ -5,6 +5,7 @@ using Chromavelle.Engine.Input;
 using Chromavelle.Engine.IO;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.Tasks;
 
 namespace Chromavelle.Engine.Automation;
 
@@ -16,14 +17,24 @@ namespace Chromavelle.Engine.Automation;
 public sealed class AutomationRunner : IFrameSystem
 {
     private readonly AutomationScript _script;
+    private readonly GameRuntime _runtime;
+
+    // Every action's input goes through this one queue, which the input pass reads in the same frame.
+    private readonly InputQueue _input;
+
+    // The script's own scheduler: frame tasks of the game resume after the update, too late for this frame's input.
+    private readonly FrameTaskScheduler _tasks;
+    private FrameTask? _task;
     private int _index;
-    private IEnumerator<bool>? _current;
     private long _baseFrame;
     private double _baseTime;
     private bool _loadFailed;
 
-    private AutomationRunner(AutomationScript script, bool quitWhenDone)
+    private AutomationRunner(GameRuntime runtime, AutomationScript script, bool quitWhenDone)
     {
+        _runtime = runtime;
+        _input = runtime.Input;
+        _tasks = new FrameTaskScheduler(runtime.Log);
         _script = script;
         QuitWhenDone = quitWhenDone;
     }
@@ -41,7 +52,7 @@ public sealed class AutomationRunner : IFrameSystem
 
     public static AutomationRunner Attach(GameRuntime runtime, AutomationScript script, bool quitWhenDone)
     {
-        var runner = new AutomationRunner(script, quitWhenDone);
+        var runner = new AutomationRunner(runtime, script, quitWhenDone);
         runtime.InsertSystem(0, runner);
         return runner;
     }
@@ -58,8 +69,8 @@ public sealed class AutomationRunner : IFrameSystem
         }
         catch (AutomationScriptException ex)
         {
-            var runner = new AutomationRunner(AutomationScript.Parse("", path), quitWhenDone) { _loadFailed = true };
-            runner.Fail(runtime, ex.Message);
+            var runner = new AutomationRunner(runtime, AutomationScript.Parse("", path), quitWhenDone) { _loadFailed = true };
+            runner.Fail(ex.Message);
             runtime.InsertSystem(0, runner);
             return runner;
         }
@@ -72,54 +83,13 @@ public sealed class AutomationRunner : IFrameSystem
             return;
         }
 
-        // Several lines may run in one frame (delayFrames 0); a line that spans frames holds the rest back.
-        while (true)
+        if (_task is null)
         {
-            if (_current is null)
-            {
-                if (_index >= _script.Lines.Count)
-                {
-                    Finish(runtime);
-                    return;
-                }
-
-                if (!IsDue(_script.Lines[_index], runtime.Time))
-                {
-                    return;
-                }
-
-                _current = Execute(_script.Lines[_index], runtime).GetEnumerator();
-            }
-
-            bool more;
-            try
-            {
-                more = _current.MoveNext();
-            }
-            catch (AutomationScriptException ex)
-            {
-                Fail(runtime, ex.Message);
-                return;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Fail(runtime, $"{_script.Source}:{_script.Lines[_index].LineNumber}: {ex.Message}");
-                return;
-            }
-
-            if (more)
-            {
-                return;
-            }
-
-            _current = null;
-            _index++;
-            _baseFrame = runtime.Time.FrameCount;
-            _baseTime = runtime.Time.Time;
-            if (IsFinished)
-            {
-                return;
-            }
+            _task = _tasks.Start(Play(), this, _script.Source, runtime.Time);
+        }
+        else
+        {
+            _tasks.Tick(runtime.Time);
         }
     }
 
@@ -186,153 +156,199 @@ public sealed class AutomationRunner : IFrameSystem
         return time.FrameCount >= _baseFrame + frames;
     }
 
-    private IEnumerable<bool> Execute(ScriptLine line, GameRuntime runtime)
+    // Several lines may run in one frame (delayFrames 0); a line that spans frames holds the rest back.
+    private IEnumerator<Wait> Play()
     {
-        var input = runtime.Input;
-        switch (line.Action)
+        var time = _runtime.Time;
+        for (; _index < _script.Lines.Count; _index++)
         {
-            case ScriptActionKind.Down:
-                input.Enqueue(new RawPointerEvent(line.Finger, ToEngine(runtime, line.X, line.Y), PointerPhase.Down));
-                break;
-            case ScriptActionKind.Move:
-                input.Enqueue(new RawPointerEvent(line.Finger, ToEngine(runtime, line.X, line.Y), PointerPhase.Move));
-                break;
-            case ScriptActionKind.Up:
-                input.Enqueue(new RawPointerEvent(line.Finger, ToEngine(runtime, line.X, line.Y), PointerPhase.Up));
-                break;
-            case ScriptActionKind.Click:
-                foreach (var step in Click(input, line.Finger, ToEngine(runtime, line.X, line.Y)))
-                {
-                    yield return step;
-                }
+            var line = _script.Lines[_index];
+            while (!IsDue(line, time))
+            {
+                yield return Wait.NextFrame;
+            }
 
-                break;
-            case ScriptActionKind.Drag:
-                var from = ToEngine(runtime, line.X, line.Y);
-                var to = ToEngine(runtime, line.ToX, line.ToY);
-                input.Enqueue(new RawPointerEvent(line.Finger, from, PointerPhase.Down));
-                for (int i = 1; i <= line.Frames; i++)
-                {
-                    yield return true;
-                    runtime.Input.Enqueue(new RawPointerEvent(line.Finger, Vector2.Lerp(from, to, i / (float)line.Frames), PointerPhase.Move));
-                }
+            yield return Wait.For(Execute(line), ex => Fail(line, ex));
+            if (IsFinished)
+            {
+                yield break;
+            }
 
-                yield return true;
-                runtime.Input.Enqueue(new RawPointerEvent(line.Finger, to, PointerPhase.Up));
-                break;
-            case ScriptActionKind.ClickNode:
-                foreach (var step in Click(input, line.Finger, LocateNode(runtime, line)))
-                {
-                    yield return step;
-                }
-
-                break;
-            case ScriptActionKind.TapTexture:
-                foreach (var step in Click(input, line.Finger, MapTexturePixel(runtime, line)))
-                {
-                    yield return step;
-                }
-
-                break;
-            case ScriptActionKind.Wheel:
-                input.Enqueue(new RawWheelEvent(ToEngine(runtime, line.X, line.Y), line.Delta));
-                break;
-            case ScriptActionKind.Key:
-                input.Enqueue(new RawKeyEvent(line.Key, true));
-                yield return true;
-                runtime.Input.Enqueue(new RawKeyEvent(line.Key, false));
-                break;
-            case ScriptActionKind.KeyDown:
-                input.Enqueue(new RawKeyEvent(line.Key, true));
-                break;
-            case ScriptActionKind.KeyUp:
-                input.Enqueue(new RawKeyEvent(line.Key, false));
-                break;
-            case ScriptActionKind.Type:
-                // All in one frame, as a fast typist or a paste through the keyboard would arrive.
-                foreach (var rune in line.Text!.EnumerateRunes())
-                {
-                    input.Enqueue(new RawTextEvent(rune.Value));
-                }
-
-                break;
-            case ScriptActionKind.Screenshot:
-                var shot = System.IO.Path.GetFullPath(line.Path!);
-                if (runtime.Automation.ScreenshotSink is { } sink)
-                {
-                    sink.RequestScreenshot(shot);
-                }
-                else
-                {
-                    runtime.Log.Info($"{_script.Source}:{line.LineNumber}: screenshot '{shot}' skipped: no window.");
-                }
-
-                break;
-            case ScriptActionKind.Dump:
-                var dumpPath = System.IO.Path.GetFullPath(line.Path!);
-                var json = CaptureState(runtime).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-                AtomicFile.WriteAllText(dumpPath, json);
-                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: state written to '{dumpPath}'.");
-                break;
-            case ScriptActionKind.WaitFor:
-                double deadline = runtime.Time.Time + line.Timeout;
-                while (true)
-                {
-                    var value = Lookup(CaptureState(runtime), line.State!);
-                    if (JsonNode.DeepEquals(value, line.EqualsValue))
-                    {
-                        break;
-                    }
-
-                    if (runtime.Time.Time > deadline + 1e-9)
-                    {
-                        throw Failure(line, $"waitFor {line.State} == {line.EqualsValue?.ToJsonString() ?? "null"} timed out after {line.Timeout} s; last value: {value?.ToJsonString() ?? "missing"}.");
-                    }
-
-                    yield return true;
-                }
-
-                break;
-            case ScriptActionKind.Log:
-                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
-                break;
-            case ScriptActionKind.SetDate:
-                if (runtime.Clock is not IAdjustableDateClock clock)
-                {
-                    throw Failure(line, "setDate needs a clock whose date can be moved.");
-                }
-
-                clock.SetLocalDate(line.Date);
-                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: the date is now {line.Date:yyyy-MM-dd}.");
-                break;
-            case ScriptActionKind.Quit:
-                IsFinished = true;
-                runtime.Log.Info($"{_script.Source}:{line.LineNumber}: quit.");
-                runtime.Quit();
-                break;
+            _baseFrame = time.FrameCount;
+            _baseTime = time.Time;
         }
+
+        Finish();
+    }
+
+    // The action is chosen inside the routine, so that any failure of a line is that line's.
+    private IEnumerator<Wait> Execute(ScriptLine line)
+    {
+        yield return Wait.For(line.Action switch
+        {
+            ScriptActionKind.Down => Pointer(line, PointerPhase.Down),
+            ScriptActionKind.Move => Pointer(line, PointerPhase.Move),
+            ScriptActionKind.Up => Pointer(line, PointerPhase.Up),
+            ScriptActionKind.Click => Click(line.Finger, ToEngine(line.X, line.Y)),
+            ScriptActionKind.Drag => Drag(line),
+            ScriptActionKind.ClickNode => Click(line.Finger, LocateNode(line)),
+            ScriptActionKind.TapTexture => Click(line.Finger, MapTexturePixel(line)),
+            ScriptActionKind.Wheel => Wheel(line),
+            ScriptActionKind.Key => Key(line),
+            ScriptActionKind.KeyDown => KeyEdge(line, down: true),
+            ScriptActionKind.KeyUp => KeyEdge(line, down: false),
+            ScriptActionKind.Type => Type(line),
+            ScriptActionKind.Screenshot => Screenshot(line),
+            ScriptActionKind.Dump => Dump(line),
+            ScriptActionKind.WaitFor => WaitFor(line),
+            ScriptActionKind.Log => Log(line),
+            ScriptActionKind.SetDate => SetDate(line),
+            ScriptActionKind.Quit => Quit(line),
+            _ => throw Failure(line, $"no action '{line.Action}'."),
+        });
+    }
+
+    private IEnumerator<Wait> Pointer(ScriptLine line, PointerPhase phase)
+    {
+        _input.Enqueue(new RawPointerEvent(line.Finger, ToEngine(line.X, line.Y), phase));
+        yield break;
     }
 
     // Press in one frame and release in the next, as a finger would; a press and release in one frame could be lost.
-    private static IEnumerable<bool> Click(InputQueue input, int finger, Vector2 position)
+    private IEnumerator<Wait> Click(int finger, Vector2 position)
     {
-        input.Enqueue(new RawPointerEvent(finger, position, PointerPhase.Down));
-        yield return true;
-        input.Enqueue(new RawPointerEvent(finger, position, PointerPhase.Up));
+        _input.Enqueue(new RawPointerEvent(finger, position, PointerPhase.Down));
+        yield return Wait.NextFrame;
+        _input.Enqueue(new RawPointerEvent(finger, position, PointerPhase.Up));
+    }
+
+    private IEnumerator<Wait> Drag(ScriptLine line)
+    {
+        var from = ToEngine(line.X, line.Y);
+        var to = ToEngine(line.ToX, line.ToY);
+        _input.Enqueue(new RawPointerEvent(line.Finger, from, PointerPhase.Down));
+        for (int i = 1; i <= line.Frames; i++)
+        {
+            yield return Wait.NextFrame;
+            _input.Enqueue(new RawPointerEvent(line.Finger, Vector2.Lerp(from, to, i / (float)line.Frames), PointerPhase.Move));
+        }
+
+        yield return Wait.NextFrame;
+        _input.Enqueue(new RawPointerEvent(line.Finger, to, PointerPhase.Up));
+    }
+
+    private IEnumerator<Wait> Wheel(ScriptLine line)
+    {
+        _input.Enqueue(new RawWheelEvent(ToEngine(line.X, line.Y), line.Delta));
+        yield break;
+    }
+
+    private IEnumerator<Wait> Key(ScriptLine line)
+    {
+        _input.Enqueue(new RawKeyEvent(line.Key, true));
+        yield return Wait.NextFrame;
+        _input.Enqueue(new RawKeyEvent(line.Key, false));
+    }
+
+    private IEnumerator<Wait> KeyEdge(ScriptLine line, bool down)
+    {
+        _input.Enqueue(new RawKeyEvent(line.Key, down));
+        yield break;
+    }
+
+    // All in one frame, as a fast typist or a paste through the keyboard would arrive.
+    private IEnumerator<Wait> Type(ScriptLine line)
+    {
+        foreach (var rune in line.Text!.EnumerateRunes())
+        {
+            _input.Enqueue(new RawTextEvent(rune.Value));
+        }
+
+        yield break;
+    }
+
+    private IEnumerator<Wait> Screenshot(ScriptLine line)
+    {
+        var shot = System.IO.Path.GetFullPath(line.Path!);
+        if (_runtime.Automation.ScreenshotSink is { } sink)
+        {
+            sink.RequestScreenshot(shot);
+        }
+        else
+        {
+            _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: screenshot '{shot}' skipped: no window.");
+        }
+
+        yield break;
+    }
+
+    private IEnumerator<Wait> Dump(ScriptLine line)
+    {
+        var dumpPath = System.IO.Path.GetFullPath(line.Path!);
+        var json = CaptureState(_runtime).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        AtomicFile.WriteAllText(dumpPath, json);
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: state written to '{dumpPath}'.");
+        yield break;
+    }
+
+    private IEnumerator<Wait> WaitFor(ScriptLine line)
+    {
+        double deadline = _runtime.Time.Time + line.Timeout;
+        while (true)
+        {
+            var value = Lookup(CaptureState(_runtime), line.State!);
+            if (JsonNode.DeepEquals(value, line.EqualsValue))
+            {
+                yield break;
+            }
+
+            if (_runtime.Time.Time > deadline + 1e-9)
+            {
+                throw Failure(line, $"waitFor {line.State} == {line.EqualsValue?.ToJsonString() ?? "null"} timed out after {line.Timeout} s; last value: {value?.ToJsonString() ?? "missing"}.");
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerator<Wait> Log(ScriptLine line)
+    {
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
+        yield break;
+    }
+
+    private IEnumerator<Wait> SetDate(ScriptLine line)
+    {
+        if (_runtime.Clock is not IAdjustableDateClock clock)
+        {
+            throw Failure(line, "setDate needs a clock whose date can be moved.");
+        }
+
+        clock.SetLocalDate(line.Date);
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: the date is now {line.Date:yyyy-MM-dd}.");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Quit(ScriptLine line)
+    {
+        IsFinished = true;
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: quit.");
+        _runtime.Quit();
+        yield break;
     }
 
     // The file speaks in y-down window pixels, as measured on a screenshot; the engine is y-up from the bottom.
-    private static Vector2 ToEngine(GameRuntime runtime, float x, float y) => new(x, runtime.Services.Screen.Height - y);
+    private Vector2 ToEngine(float x, float y) => new(x, _runtime.Services.Screen.Height - y);
 
-    private Vector2 LocateNode(GameRuntime runtime, ScriptLine line)
+    private Vector2 LocateNode(ScriptLine line)
     {
-        var node = runtime.Find(line.Path!) ?? throw Failure(line, $"no node '{line.Path}' in the active screen.");
+        var node = _runtime.Find(line.Path!) ?? throw Failure(line, $"no node '{line.Path}' in the active screen.");
         if (!node.ActiveInHierarchy)
         {
             throw Failure(line, $"node '{line.Path}' is hidden (inactive).");
         }
 
-        var locator = runtime.Automation.NodeLocator ?? throw Failure(line, "clicking nodes needs the UI system, which is not running.");
+        var locator = _runtime.Automation.NodeLocator ?? throw Failure(line, "clicking nodes needs the UI system, which is not running.");
         var target = locator(node);
         if (target.Error is { } error)
         {
@@ -342,13 +358,13 @@ public sealed class AutomationRunner : IFrameSystem
         return target.Position;
     }
 
-    private Vector2 MapTexturePixel(GameRuntime runtime, ScriptLine line)
+    private Vector2 MapTexturePixel(ScriptLine line)
     {
-        var mapper = runtime.Automation.TextureTapMapper
+        var mapper = _runtime.Automation.TextureTapMapper
             ?? throw Failure(line, "tapTexture needs a picture on screen, but no texture tap mapper is registered.");
         var point = mapper.TextureToScreen(line.X, line.Y)
             ?? throw Failure(line, $"texture pixel ({line.X}, {line.Y}) is not on screen.");
-        var screen = runtime.Services.Screen;
+        var screen = _runtime.Services.Screen;
         if (point.X < 0 || point.Y < 0 || point.X >= screen.Width || point.Y >= screen.Height)
         {
             throw Failure(line, $"texture pixel ({line.X}, {line.Y}) maps to ({point.X:0.#}, {point.Y:0.#}), outside the {screen.Width}x{screen.Height} screen.");
@@ -359,22 +375,30 @@ public sealed class AutomationRunner : IFrameSystem
 
     private AutomationScriptException Failure(ScriptLine line, string reason) => new(_script.Source, line.LineNumber, reason);
 
-    private void Fail(GameRuntime runtime, string message)
+    private void Fail(ScriptLine line, Exception ex) => Fail(ex switch
+    {
+        AutomationScriptException => ex.Message,
+        IOException or UnauthorizedAccessException or InvalidOperationException => $"{_script.Source}:{line.LineNumber}: {ex.Message}",
+
+        // Not a fault the script could make; the whole exception says where it came from.
+        _ => $"{_script.Source}:{line.LineNumber}: {ex}",
+    });
+
+    private void Fail(string message)
     {
         Error = message;
         IsFinished = true;
-        _current = null;
-        runtime.Log.Error($"Script failed: {message}");
-        runtime.Quit();
+        _runtime.Log.Error($"Script failed: {message}");
+        _runtime.Quit();
     }
 
-    private void Finish(GameRuntime runtime)
+    private void Finish()
     {
         IsFinished = true;
-        runtime.Log.Info($"{_script.Source}: script finished at frame {runtime.Time.FrameCount}.");
+        _runtime.Log.Info($"{_script.Source}: script finished at frame {_runtime.Time.FrameCount}.");
         if (QuitWhenDone)
         {
-            runtime.Quit();
+            _runtime.Quit();
         }
     }
 }

@@ -4,27 +4,21 @@ using Chromavelle.Engine.Runtime;
 
 namespace Chromavelle.Engine.Hosting;
 
-/// <summary>The command line of the app, shared by the window and the headless host.</summary>
+/// <summary>
+/// The host's part of the command line, shared by the window and the headless host; the game reads its own options
+/// first and hands the rest here.
+/// </summary>
 public sealed class AppOptions
 {
-    public const string Usage = """
-        Options:
-          --frames N               quit after N frames
-          --screenshot FRAME:PATH  save the window after frame FRAME as PNG (repeatable; window only)
-          --fixed-frame-time S     advance time by S seconds per frame instead of real time
-          --date yyyy-MM-dd        pretend today is this date
-          --data-dir DIR           keep app data in DIR (default $XDG_DATA_HOME/chromavelle)
-          --headless               run without a window
-          --script FILE            run the automation script FILE (JSON lines)
-          --content-url URL        base URL of the content server
-          --open ITEM_ID           open this picture once the home screen is up
-          --replay                 with --open: start the picture over, ignoring its saved progress
-          --device NAME            device profile: phone, phone-notch or tablet (default phone)
-          --size WxH               window size in pixels
-          --help                   show this text
-        """;
-
     private readonly List<ScreenshotRequest> _screenshots = [];
+
+    private AppOptions(AppIdentity identity)
+    {
+        Identity = identity;
+    }
+
+    /// <summary>Who the app is; the host gives it with the command line.</summary>
+    public AppIdentity Identity { get; }
 
     public long? Frames { get; private set; }
 
@@ -40,12 +34,6 @@ public sealed class AppOptions
 
     public string? ScriptPath { get; private set; }
 
-    public string? ContentUrl { get; private set; }
-
-    public string? OpenItemId { get; private set; }
-
-    public bool Replay { get; private set; }
-
     public DeviceProfile Device { get; private set; } = DeviceProfile.Phone;
 
     /// <summary>Requested window size; null lets the host pick one for the device.</summary>
@@ -53,113 +41,89 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
-    public static AppOptions Parse(string[] args)
+    /// <summary>The host's lines of --help.</summary>
+    public static string Usage(AppIdentity identity)
     {
-        var options = new AppOptions();
-        for (int i = 0; i < args.Length; i++)
+        ArgumentNullException.ThrowIfNull(identity);
+        return $"""
+            Options:
+              --frames N               quit after N frames
+              --screenshot FRAME:PATH  save the window after frame FRAME as PNG (repeatable; window only)
+              --fixed-frame-time S     advance time by S seconds per frame instead of real time
+              --date yyyy-MM-dd        pretend today is this date
+              --data-dir DIR           keep app data in DIR (default $XDG_DATA_HOME/{identity.FolderName})
+              --headless               run without a window
+              --script FILE            run the automation script FILE (JSON lines)
+              --device NAME            device profile: phone, phone-notch or tablet (default phone)
+              --size WxH               window size in pixels
+              --help                   show this text
+            """;
+    }
+
+    public static AppOptions Parse(string[] args, AppIdentity? identity = null)
+    {
+        var options = new AppOptions(identity ?? AppIdentity.Unnamed);
+        var reader = new CommandLineReader(args);
+        while (reader.MoveNext())
         {
-            var arg = args[i];
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Value()
-            {
-                if (inline is not null)
-                {
-                    return inline;
-                }
-
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new AppOptionsException($"{arg} needs a value.");
-                }
-
-                return args[++i];
-            }
-
-            void NoValue()
-            {
-                if (inline is not null)
-                {
-                    throw new AppOptionsException($"{arg} takes no value.");
-                }
-            }
-
+            var arg = reader.Name;
             switch (arg)
             {
                 case "--frames":
-                    options.Frames = ParsePositiveLong(arg, Value());
+                    options.Frames = ParsePositiveLong(arg, reader.Value());
                     break;
                 case "--screenshot":
-                    options._screenshots.Add(ParseScreenshot(Value()));
+                    options._screenshots.Add(ParseScreenshot(reader.Value()));
                     break;
                 case "--fixed-frame-time":
-                    options.FixedFrameTime = ParseFrameTime(Value());
+                    options.FixedFrameTime = ParseFrameTime(reader.Value());
                     break;
                 case "--date":
-                    options.Date = ParseDate(Value());
+                    options.Date = ParseDate(reader.Value());
                     break;
                 case "--data-dir":
-                    options.DataDirectory = NonEmpty(arg, Value());
+                    options.DataDirectory = NonEmpty(arg, reader.Value());
                     break;
                 case "--headless":
-                    NoValue();
+                    reader.NoValue();
                     options.Headless = true;
                     break;
                 case "--script":
-                    options.ScriptPath = NonEmpty(arg, Value());
-                    break;
-                case "--content-url":
-                    options.ContentUrl = ParseContentUrl(Value());
-                    break;
-                case "--open":
-                    options.OpenItemId = NonEmpty(arg, Value());
-                    break;
-                case "--replay":
-                    NoValue();
-                    options.Replay = true;
+                    options.ScriptPath = NonEmpty(arg, reader.Value());
                     break;
                 case "--device":
-                    var name = Value();
+                    var name = reader.Value();
                     options.Device = DeviceProfile.TryGet(name, out var profile)
                         ? profile
                         : throw new AppOptionsException($"--device must be phone, phone-notch or tablet, not '{name}'.");
                     break;
                 case "--size":
-                    options.Size = ParseSize(Value());
+                    options.Size = ParseSize(reader.Value());
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
                     break;
                 default:
-                    throw new AppOptionsException($"Unknown option '{args[i]}'. Run with --help for the list of options.");
+                    throw new AppOptionsException($"Unknown option '{reader.Argument}'. Run with --help for the list of options.");
             }
-        }
-
-        if (options.Replay && options.OpenItemId is null)
-        {
-            throw new AppOptionsException("--replay needs --open ITEM_ID.");
         }
 
         return options;
     }
 
-    public static bool TryParse(string[] args, out AppOptions options, out string error)
+    public static bool TryParse(string[] args, out AppOptions options, out string error) => TryParse(args, null, out options, out error);
+
+    public static bool TryParse(string[] args, AppIdentity? identity, out AppOptions options, out string error)
     {
         try
         {
-            options = Parse(args);
+            options = Parse(args, identity);
             error = "";
             return true;
         }
         catch (AppOptionsException ex)
         {
-            options = new AppOptions();
+            options = new AppOptions(identity ?? AppIdentity.Unnamed);
             error = ex.Message;
             return false;
         }
@@ -214,11 +178,6 @@ public sealed class AppOptions
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             ? date
             : throw new AppOptionsException($"--date needs a date as yyyy-MM-dd, e.g. 2026-12-23, not '{text}'.");
-
-    private static string ParseContentUrl(string text) =>
-        WebUrl.TryParse(text, out var uri)
-            ? uri.AbsoluteUri
-            : throw new AppOptionsException($"--content-url needs an http or https URL, not '{text}'.");
 
     private static (int, int) ParseSize(string text)
     {

@@ -24,20 +24,20 @@ public sealed class HeadlessHost : IDisposable
         }
         else
         {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "chromavelle-headless-" + Guid.NewGuid().ToString("N")[..12]);
+            DataDirectory = Path.Combine(Path.GetTempPath(), Options.Identity.FolderName + "-headless-" + Guid.NewGuid().ToString("N")[..12]);
             _ownsDataDirectory = true;
         }
 
         Directory.CreateDirectory(DataDirectory);
         if (log is null)
         {
-            _ownedFileLog = new FileLog(Path.Combine(DataDirectory, HostServices.LogFileName));
+            _ownedFileLog = new FileLog(Path.Combine(DataDirectory, Options.Identity.LogFileName));
             log = new FanOutLog(new ConsoleLog(), _ownedFileLog);
         }
 
         if (http is null)
         {
-            _ownedHttp = new NetHttpClient(log);
+            _ownedHttp = new NetHttpClient(log, userAgent: Options.Identity.UserAgent);
             http = _ownedHttp;
         }
 
@@ -56,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = new SilentAudioDevice(),
             UrlOpener = new NullUrlOpener(),
             Clipboard = clipboard,
-            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), clipboard, static _ => false, log),
+            Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), Options.Identity.Name, clipboard, static _ => false, log),
         };
 
         Runtime = new GameRuntime(Clock, services);

@@ -1,14 +1,13 @@
 namespace Chromavelle.Engine.Platform;
 
-/// <summary>Where the app keeps its files: an explicit directory, else $XDG_DATA_HOME/chromavelle, else ~/.local/share/chromavelle.</summary>
+/// <summary>Where the app keeps its files: an explicit directory, else $XDG_DATA_HOME/FOLDER, else ~/.local/share/FOLDER.</summary>
 public static class AppDataDirectory
 {
-    public const string AppFolderName = "chromavelle";
+    public static string Resolve(string? overrideDirectory, string appFolderName) => Resolve(overrideDirectory, appFolderName, Environment.GetEnvironmentVariable);
 
-    public static string Resolve(string? overrideDirectory) => Resolve(overrideDirectory, Environment.GetEnvironmentVariable);
-
-    public static string Resolve(string? overrideDirectory, Func<string, string?> environment)
+    public static string Resolve(string? overrideDirectory, string appFolderName, Func<string, string?> environment)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolderName);
         if (!string.IsNullOrWhiteSpace(overrideDirectory))
         {
             return Path.GetFullPath(overrideDirectory);
@@ -18,7 +17,7 @@ public static class AppDataDirectory
         var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, AppFolderName);
+            return Path.Combine(xdg, appFolderName);
         }
 
         var home = environment("HOME");
@@ -32,13 +31,13 @@ public static class AppDataDirectory
             throw new InvalidOperationException("Cannot find a data directory: neither XDG_DATA_HOME nor HOME is set. Pass --data-dir DIR.");
         }
 
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        return Path.Combine(home, ".local", "share", appFolderName);
     }
 
     /// <summary>Resolves and creates the directory.</summary>
-    public static string Ensure(string? overrideDirectory)
+    public static string Ensure(string? overrideDirectory, string appFolderName)
     {
-        var dir = Resolve(overrideDirectory);
+        var dir = Resolve(overrideDirectory, appFolderName);
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -7,13 +7,16 @@ namespace Chromavelle.Engine.Platform;
 
 /// <summary>
 /// Preferences kept in one JSON object (numbers are ints, strings are strings), read once at start and replaced
-/// atomically on <see cref="Save"/>. A damaged file is set aside and the store starts empty.
+/// atomically on <see cref="Save"/>. The frame loop calls <see cref="Save"/> once a frame, so a change reaches the
+/// disk by the end of its frame and a burst of changes costs one write. A damaged file is set aside and the store
+/// starts empty.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _dirty;
+    private bool _onDisk;
 
     public FilePreferences(string path, ILog log)
     {
@@ -25,6 +28,9 @@ public sealed class FilePreferences : IPreferences
     public string FilePath { get; }
 
     public int Count => _values.Count;
+
+    /// <summary>How many times the file has been written by this store.</summary>
+    public int WriteCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -52,8 +58,10 @@ public sealed class FilePreferences : IPreferences
 
     public void Save()
     {
-        if (!_dirty && File.Exists(FilePath))
+        // Known state first: this runs every frame, and a clean store must cost no file-system call.
+        if (!_dirty && (_onDisk || File.Exists(FilePath)))
         {
+            _onDisk = true;
             return;
         }
 
@@ -78,6 +86,8 @@ public sealed class FilePreferences : IPreferences
 
         AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         _dirty = false;
+        _onDisk = true;
+        WriteCount++;
     }
 
     private void Set(string key, object value)

@@ -13,10 +13,13 @@ public sealed class FolderGallery : IGallery
     private readonly IClipboard _clipboard;
     private readonly Func<string, bool> _showFolder;
     private readonly ILog _log;
+    private readonly string _defaultAlbum;
 
-    public FolderGallery(string root, IClipboard clipboard, Func<string, bool> showFolder, ILog log)
+    /// <param name="defaultAlbum">The album of images saved without a usable album name: the app's name.</param>
+    public FolderGallery(string root, string defaultAlbum, IClipboard clipboard, Func<string, bool> showFolder, ILog log)
     {
         Root = Path.GetFullPath(root);
+        _defaultAlbum = SafeSegment(defaultAlbum, "Pictures");
         _clipboard = clipboard;
         _showFolder = showFolder;
         _log = log;
@@ -24,16 +27,16 @@ public sealed class FolderGallery : IGallery
 
     public string Root { get; }
 
-    /// <summary>~/Pictures/Chromavelle, or the data directory's "Pictures" when there is no home.</summary>
-    public static string DefaultRoot(string dataDirectory)
+    /// <summary>~/Pictures/APP, or the data directory's "Pictures" when there is no home.</summary>
+    public static string DefaultRoot(string dataDirectory, string appName)
     {
         var home = Environment.GetEnvironmentVariable("HOME");
-        return string.IsNullOrEmpty(home) ? Path.Combine(dataDirectory, "Pictures") : Path.Combine(home, "Pictures", "Chromavelle");
+        return string.IsNullOrEmpty(home) ? Path.Combine(dataDirectory, "Pictures") : Path.Combine(home, "Pictures", SafeSegment(appName, "Pictures"));
     }
 
     public string SaveImage(byte[] data, string album, string fileName)
     {
-        var dir = Path.Combine(Root, SafeSegment(album, "Chromavelle"));
+        var dir = Path.Combine(Root, SafeSegment(album, _defaultAlbum));
         Directory.CreateDirectory(dir);
         var name = SafeSegment(fileName, "image.png");
         var path = UniquePath(dir, name);

@@ -15,6 +15,6 @@ public interface IPreferences
 
     void DeleteKey(string key);
 
-    /// <summary>Writes pending changes to disk.</summary>
+    /// <summary>Writes pending changes to disk. The frame loop calls it at the end of every frame, so it must cost nothing when nothing changed.</summary>
     void Save();
 }

@@ -17,7 +17,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private readonly ILog? _log;
 
-    public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null)
+    public NetHttpClient(ILog? log = null, HttpMessageHandler? handler = null, string? userAgent = null)
     {
         _log = log;
 
@@ -30,7 +30,10 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         // Redirects are followed below, so that one to a file:// or other address is refused in words a log reader
         // understands. Each request gets its own deadline below, so that a timeout is reported as one.
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Chromavelle/1.0");
+        if (userAgent is not null)
+        {
+            _client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
+        }
     }
 
     /// <summary>Deadline for a whole request, headers and body.</summary>

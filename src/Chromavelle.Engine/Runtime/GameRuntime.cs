@@ -19,6 +19,7 @@ public sealed class GameRuntime
     private readonly Dictionary<Type, Component> _singletons = [];
     private int? _pendingScene;
     private double _lastSeconds = double.NaN;
+    private string? _preferencesFault;
 
     public GameRuntime(IClock clock, PlatformServices services)
     {
@@ -146,6 +147,26 @@ public sealed class GameRuntime
         }
     }
 
+    // Every change is on disk by the end of its frame, so a crash loses at most the frame it happened in; changes
+    // made together in one frame cost one write.
+    private void SavePreferences()
+    {
+        try
+        {
+            Services.Preferences.Save();
+            _preferencesFault = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Retried every frame until it works; logged once per distinct failure so a full disk does not flood the log.
+            if (ex.Message != _preferencesFault)
+            {
+                _preferencesFault = ex.Message;
+                Log.Error($"Could not save preferences: {ex.Message}");
+            }
+        }
+    }
+
     public void SetPaused(bool paused)
     {
         if (paused == IsPaused)
@@ -218,6 +239,7 @@ public sealed class GameRuntime
 
         _frameComponents.Clear();
         Input.Clear();
+        SavePreferences();
         FrameEnded?.Invoke();
     }
 

@@ -8,4 +8,5 @@ public enum WaitKind
     Operation = 3,
     Task = 4,
     Until = 5,
+    Routine = 6,
 }

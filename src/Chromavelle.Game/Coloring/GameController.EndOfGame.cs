@@ -19,11 +19,7 @@ public partial class GameController
         if (originMaskTexture is null)
         {
             // Opened completed: nothing was drawn at load, so draw the finished art once.
-            var draw = AsyncDrawCompletedArt();
-            while (draw.MoveNext())
-            {
-                yield return draw.Current;
-            }
+            yield return Wait.For(AsyncDrawCompletedArt());
         }
 
         pnlCompleted?.SetActive(true);

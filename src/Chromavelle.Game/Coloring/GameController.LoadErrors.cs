@@ -88,10 +88,6 @@ public partial class GameController
     {
         // The error dialog's close hides the overlay after this delay; a load shown before it would lose its cover.
         yield return Wait.Seconds(DialogManager.ClosePanelDelay);
-        var load = AsyncLoadGameData();
-        while (load.MoveNext())
-        {
-            yield return load.Current;
-        }
+        yield return Wait.For(AsyncLoadGameData());
     }
 }

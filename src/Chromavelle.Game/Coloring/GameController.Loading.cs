@@ -38,11 +38,7 @@ public partial class GameController
         }
 
         replay = currentGameData.isFinished;
-        var load = AsyncLoadGameData();
-        while (load.MoveNext())
-        {
-            yield return load.Current;
-        }
+        yield return Wait.For(AsyncLoadGameData());
     }
 
     private IEnumerator<Wait> AsyncLoadGameData()
@@ -88,38 +84,22 @@ public partial class GameController
             }
         }
 
-        var load = LoadGame();
-        while (true)
+        // A fault in any step must end with the error dialog, never a progress dialog that stays up forever.
+        bool failed = false;
+        yield return Wait.For(LoadGame(), ex =>
         {
-            // A fault in any step must end with the error dialog, never a progress dialog that stays up forever.
-            bool more;
-            try
+            failed = true;
+            if (LoadError is null)
             {
-                more = load.MoveNext();
+                FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {data.itemID} failed to load: {ex}", discardFile: null);
             }
-            catch (Exception ex)
+            else
             {
-                if (LoadError is null)
-                {
-                    FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {data.itemID} failed to load: {ex}", discardFile: null);
-                }
-                else
-                {
-                    Runtime.Log.Error($"Picture {data.itemID}: {ex}");
-                }
-
-                yield break;
+                Runtime.Log.Error($"Picture {data.itemID}: {ex}");
             }
+        });
 
-            if (!more)
-            {
-                break;
-            }
-
-            yield return load.Current;
-        }
-
-        if (LoadError is not null)
+        if (failed || LoadError is not null)
         {
             yield break;
         }
@@ -185,11 +165,7 @@ public partial class GameController
         InitBottomColorMenu();
         yield return Wait.NextFrame;
 
-        var build = InitHintFillTexture();
-        while (build.MoveNext())
-        {
-            yield return build.Current;
-        }
+        yield return Wait.For(InitHintFillTexture());
 
         if (LoadError is not null)
         {

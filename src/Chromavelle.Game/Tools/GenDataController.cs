@@ -65,8 +65,16 @@ public sealed class GenDataController : Component
     /// <paramref name="outputFolder"/> in one replace. Throws <see cref="PaintDataException"/> before writing
     /// anything when a file is missing or unreadable.
     /// </summary>
-    public static MapGenerationResult Generate(string inputFolder, string outputFolder)
+    public static MapGenerationResult Generate(string inputFolder, string outputFolder) =>
+        Generate(inputFolder, outputFolder, Directory.GetCurrentDirectory());
+
+    /// <summary>
+    /// As the two-folder form, with relative point file names taken from <paramref name="workingFolder"/> first and
+    /// from <paramref name="inputFolder"/> when no such file is there.
+    /// </summary>
+    public static MapGenerationResult Generate(string inputFolder, string outputFolder, string workingFolder)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(workingFolder);
         if (string.IsNullOrWhiteSpace(inputFolder))
         {
             throw new PaintDataException("No input folder given.");
@@ -77,8 +85,9 @@ public sealed class GenDataController : Component
             throw new PaintDataException("No output folder given.");
         }
 
+        inputFolder = Path.GetFullPath(inputFolder, workingFolder);
         string inputPath = Path.Combine(inputFolder, InputFileName);
-        string outputPath = Path.Combine(outputFolder, OutputFileName);
+        string outputPath = Path.Combine(Path.GetFullPath(outputFolder, workingFolder), OutputFileName);
         var paintData = ReadPaintData(inputPath);
 
         int size = DEFAULT_IMAGE_SIZE;
@@ -96,7 +105,7 @@ public sealed class GenDataController : Component
             for (int i = 0; i < regions.Count; i++)
             {
                 var region = regions[i] ?? throw new PaintDataException($"{InputFileName}: region {i} of colour {c} is null.");
-                string pointFile = ResolvePointFile(inputFolder, region.PaintPointFile, c, i);
+                string pointFile = ResolvePointFile(workingFolder, inputFolder, region.PaintPointFile, c, i);
                 var code = new Color32((byte)region.r, (byte)region.g, (byte)region.b, 255);
                 var outside = new OutOfRangePoints { PointFile = pointFile };
                 pointCount += DrawPoints(pointFile, pixels, size, code, outside);
@@ -151,15 +160,35 @@ public sealed class GenDataController : Component
         }
     }
 
-    // A relative name is taken from the input folder rather than from wherever the tool happens to run.
-    private static string ResolvePointFile(string inputFolder, string? pointFile, int color, int region)
+    // Painting data names point files as written by whatever produced it: usually relative to where the tool runs,
+    // sometimes relative to the data itself. The name as given wins when both exist.
+    private static string ResolvePointFile(string workingFolder, string inputFolder, string? pointFile, int color, int region)
     {
         if (string.IsNullOrWhiteSpace(pointFile))
         {
             throw new PaintDataException($"{InputFileName}: region {region} of colour {color} names no point file.");
         }
 
-        return Path.IsPathRooted(pointFile) ? pointFile : Path.Combine(inputFolder, pointFile);
+        if (Path.IsPathRooted(pointFile))
+        {
+            return pointFile;
+        }
+
+        string asGiven = Path.GetFullPath(pointFile, workingFolder);
+        if (File.Exists(asGiven))
+        {
+            return asGiven;
+        }
+
+        string besideData = Path.GetFullPath(pointFile, inputFolder);
+        if (File.Exists(besideData))
+        {
+            return besideData;
+        }
+
+        string tried = asGiven == besideData ? asGiven : asGiven + " and " + besideData;
+        throw new PaintDataException(
+            $"{InputFileName}: point file \"{pointFile}\" of region {region} of colour {color} was not found; tried {tried}.");
     }
 
     private static long DrawPoints(string pointFile, Span<Color32> pixels, int size, Color32 code, OutOfRangePoints outside)

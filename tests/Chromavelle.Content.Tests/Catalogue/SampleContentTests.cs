@@ -29,14 +29,17 @@ public sealed class SampleContentTests : IDisposable
     {
         var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
         var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
+        var copy = _cache.Sub("day2-copy");
+        CopyTree(day2, copy);
         var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(2), _source);
 
         Assert.Equal(1, _source.Builds);
         Assert.Equal(3, new[] { day1, day2, day3 }.Distinct().Count());
         Assert.False(Directory.Exists(day1));
-        Assert.True(Directory.Exists(day2));
+        Assert.False(Directory.Exists(day2));
+        Assert.Equal([Path.GetFileName(day3), "pictures"], Directory.GetDirectories(Path.GetDirectoryName(day3)!).Select(Path.GetFileName).Order());
         Assert.Equal(
-            File.ReadAllBytes(Path.Combine(day2, "pictures", "cat", "piece")),
+            File.ReadAllBytes(Path.Combine(copy, "pictures", "cat", "piece")),
             File.ReadAllBytes(Path.Combine(day3, "pictures", "cat", "piece")));
         Assert.Equal(SampleContent.ContentFolder(_cache.Path, Today.AddDays(2), _source), day3);
     }
@@ -114,6 +117,83 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(root, built);
         Assert.NotEmpty(new ContentFolder(built, ContentBase.Placeholder).Read<Game.Picture.CategoryList>(ContentPaths.Categories).dataList);
         Assert.True(File.Exists(Path.Combine(built, ContentPaths.Manifest)));
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_SameDayAfterInterruptedBuilds_TheirTemporaryFoldersRemoved()
+    {
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var versionDir = Path.GetDirectoryName(root)!;
+
+        // What builds killed on the same day leave: half-written folders beside the locks they no longer hold.
+        var leftovers = new List<string>();
+        foreach (var name in new[] { ".day-killed1.tmp", ".day-killed2.tmp", ".pictures-killed3.tmp" })
+        {
+            leftovers.Add(Path.Combine(versionDir, name));
+            Directory.CreateDirectory(Path.Combine(versionDir, name, "pictures", "cat"));
+            File.WriteAllText(Path.Combine(versionDir, name, "pictures", "cat", "image"), "half");
+            File.WriteAllText(Path.Combine(versionDir, name + ".lock"), "");
+        }
+
+        File.WriteAllText(Path.Combine(versionDir, ".day-killed4.tmp.lock"), "");
+
+        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+        Assert.Equal(root, again);
+        Assert.Equal(1, _source.Builds);
+        Assert.All(leftovers, dir => Assert.False(Directory.Exists(dir), dir));
+        Assert.Equal([Path.GetFileName(root), "pictures"], Directory.GetDirectories(versionDir).Select(Path.GetFileName).Order());
+        Assert.Equal([Path.GetFileName(root) + ".lock"], Directory.GetFiles(versionDir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("held", 2, false)]
+    [InlineData("held", 0, false)]
+    [InlineData("released", 0, true)]
+    [InlineData("none", 2, true)]
+    [InlineData("none", 0, false)]
+    public async Task EnsureBuilt_TemporaryFolder_RemovedOnlyWhenNoBuildCanBeRunningIn(string lockFile, int hoursOld, bool removed)
+    {
+        var root = SampleContent.ContentFolder(_cache.Path, Today, _source);
+        var temp = Path.Combine(Path.GetDirectoryName(root)!, ".day-other.tmp");
+        Directory.CreateDirectory(temp);
+        File.WriteAllText(Path.Combine(temp, "half.json"), "{");
+        CacheFolderLock? otherBuild = lockFile == "none" ? null : CacheFolderLock.Share(temp);
+        if (lockFile == "released")
+        {
+            otherBuild!.Dispose();
+            otherBuild = null;
+        }
+
+        Directory.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddHours(-hoursOld));
+        try
+        {
+            await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+
+            Assert.Equal(!removed, Directory.Exists(temp));
+            Assert.Equal(!removed, File.Exists(Path.Combine(temp, "half.json")));
+        }
+        finally
+        {
+            otherBuild?.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_OldDayLinkedOutsideCache_OnlyTheLinkGoes()
+    {
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var versionDir = Path.GetDirectoryName(root)!;
+        using var outside = new TestFolder();
+        File.WriteAllText(Path.Combine(outside.Path, "keep.txt"), "not the cache's");
+        Directory.CreateSymbolicLink(Path.Combine(versionDir, "day-20200101"), outside.Path);
+        Directory.CreateSymbolicLink(Path.Combine(versionDir, ".day-linked.tmp"), outside.Path);
+        File.WriteAllText(Path.Combine(versionDir, ".day-linked.tmp.lock"), "");
+
+        await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
+
+        Assert.Equal("not the cache's", File.ReadAllText(Path.Combine(outside.Path, "keep.txt")));
+        Assert.False(Directory.Exists(Path.Combine(versionDir, "day-20200101")));
     }
 
     [Fact]

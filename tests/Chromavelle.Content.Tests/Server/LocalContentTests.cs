@@ -62,4 +62,58 @@ public sealed class LocalContentTests : IDisposable
         Assert.Contains(b.BaseUrl + "/pictures/", fromB, StringComparison.Ordinal);
         Assert.DoesNotContain(a.BaseUrl, fromB, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task Start_LaterDayWhileEarlierDayIsServed_ServedFolderKeptUntilItsServerStops()
+    {
+        var source = new FakePictureSource();
+        var day1 = new DateOnly(2026, 12, 23);
+        var served = await LocalContent.StartAsync(_cache.Path, day1, source);
+        try
+        {
+            await SampleContent.EnsureBuiltAsync(_cache.Path, day1.AddDays(1), source);
+            var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, day1.AddDays(3), source);
+
+            Assert.Equal(SampleContent.ContentFolder(_cache.Path, day1, source), served.ContentRoot);
+            Assert.True(Directory.Exists(served.ContentRoot));
+            Assert.False(Directory.Exists(SampleContent.ContentFolder(_cache.Path, day1.AddDays(1), source)));
+            using var still = await _http.GetAsync(ContentAddresses.For(served.BaseUrl).CategoryUrl);
+            Assert.Equal(HttpStatusCode.OK, still.StatusCode);
+
+            await served.DisposeAsync();
+            Assert.Equal(day3, await SampleContent.EnsureBuiltAsync(_cache.Path, day1.AddDays(3), source));
+
+            Assert.False(Directory.Exists(served.ContentRoot));
+            Assert.Equal(1, source.Builds);
+        }
+        finally
+        {
+            await served.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Start_OtherCatalogueVersionIsServed_ItsFolderKeptUntilItsServerStops()
+    {
+        var today = new DateOnly(2026, 12, 23);
+        var older = new FakePictureSource("fake-1");
+        var newer = new FakePictureSource("fake-2");
+        var served = await LocalContent.StartAsync(_cache.Path, today, older);
+        try
+        {
+            await SampleContent.EnsureBuiltAsync(_cache.Path, today, newer);
+
+            Assert.True(File.Exists(Path.Combine(served.ContentRoot, ContentPaths.Categories)));
+
+            await served.DisposeAsync();
+            await SampleContent.EnsureBuiltAsync(_cache.Path, today, newer);
+
+            Assert.False(Directory.Exists(Path.GetDirectoryName(served.ContentRoot)));
+            Assert.Single(Directory.GetDirectories(_cache.Path));
+        }
+        finally
+        {
+            await served.DisposeAsync();
+        }
+    }
 }

@@ -163,6 +163,46 @@ public class GenDataControllerTests
     }
 
     [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 2)]
+    [InlineData(true, true, 1)]
+    public void Generate_RelativePointFile_NameAsGivenFirstThenInputFolder(bool inWorkingFolder, bool inInputFolder, int drawnX)
+    {
+        using var input = new TempFolder();
+        using var working = TempFolder.UnderWorkingDirectory();
+        string name = Path.GetFileName(working.Path) + "/points.txt";
+        if (inWorkingFolder)
+        {
+            working.Write("points.txt", "[{\"X\":1,\"Y\":0}]");
+        }
+
+        if (inInputFolder)
+        {
+            input.Write(name, "[{\"X\":2,\"Y\":0}]");
+        }
+
+        input.Write("PAINTDATA.txt", Colors(Region(name, 4, 4, 0)));
+
+        var map = Run(input);
+
+        Assert.Equal(new Color32(4, 4, 0, 255), map.GetPixel32(drawnX, 2047));
+        Assert.Equal(1, map.Pixels.ToArray().Count(p => p.A != 0));
+    }
+
+    [Fact]
+    public void Generate_RelativePointFileNowhere_ErrorNamesEveryPathTried()
+    {
+        using var input = new TempFolder();
+        input.Write("PAINTDATA.txt", Colors(Region("points/gone.txt", 4, 4, 0)));
+
+        var error = Assert.Throws<PaintDataException>(() => GenDataController.Generate(input.Path, input.Path));
+
+        Assert.Contains(Path.GetFullPath("points/gone.txt"), error.Message, StringComparison.Ordinal);
+        Assert.Contains(input.File("points/gone.txt"), error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(input.File("MAP.png")));
+    }
+
+    [Theory]
     [InlineData(null, "[]")]
     [InlineData("{\"dataList\":[]}", "[]")]
     [InlineData("null", "[]")]

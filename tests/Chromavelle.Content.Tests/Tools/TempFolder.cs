@@ -4,12 +4,20 @@ namespace Chromavelle.Content.Tests.Tools;
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
+        : this(System.IO.Path.GetTempPath())
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private TempFolder(string parent)
+    {
+        Path = System.IO.Path.Combine(parent, "chromavelle-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
     public string Path { get; }
+
+    /// <summary>A folder that a relative name starting with its own name reaches from the working directory.</summary>
+    public static TempFolder UnderWorkingDirectory() => new(Directory.GetCurrentDirectory());
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 

@@ -67,11 +67,48 @@ public sealed class ExecutableTests
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]
     [InlineData("--screenshot", "nocolon")]
+    [InlineData("--open", "pic_17")]
+    [InlineData("--replay")]
+    [InlineData("--content-url", "file:///srv")]
+    [InlineData("--headless", "--tool", "paint")]
     public void Options_Invalid_ExitWithUsageError(params string[] args)
     {
         var result = AppProcess.Run(args, s_noDisplay);
 
         Assert.True(result.ExitCode == Launcher.ExitBadOptions, result.ToString());
         Assert.NotEmpty(result.Stderr.Trim());
+    }
+
+    [Fact]
+    public void Help_ListsEveryOptionOfTheReadmeTable()
+    {
+        var readme = FindReadme();
+        var options = File.ReadLines(readme)
+            .SkipWhile(l => l != "## Options")
+            .TakeWhile(l => !l.StartsWith("Exit codes", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => l[3..].Split(' ', '`')[0])
+            .Distinct()
+            .ToList();
+
+        var result = AppProcess.Run(["--help"], s_noDisplay);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(options.Count >= 14, $"the README's table was not found in {readme}");
+        Assert.All(options, o => Assert.Contains("  " + o + " ", result.Stdout, StringComparison.Ordinal));
+    }
+
+    private static string FindReadme()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "README.md");
+            if (File.Exists(path) && File.Exists(Path.Combine(dir.FullName, "Chromavelle.slnx")))
+            {
+                return path;
+            }
+        }
+
+        throw new InvalidOperationException("README.md not found above " + AppContext.BaseDirectory);
     }
 }

@@ -29,6 +29,13 @@ public sealed class AutomationRunnerTests : IDisposable
         protected internal override void Update() => Frames++;
     }
 
+    private sealed class BrokenProvider : IStateProvider
+    {
+        public string StateName => "broken";
+
+        public JsonObject CaptureState() => throw new NullReferenceException("no picture yet");
+    }
+
     private sealed class CentreMapper : ITextureTapMapper
     {
         // A 2048 picture shown at half size with its bottom-left corner at (100, 200).
@@ -167,6 +174,18 @@ public sealed class AutomationRunnerTests : IDisposable
         Assert.Contains(_log.Lines, l => l.StartsWith("ERROR Script failed: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
         Assert.Empty(_recorder.Pointers);
         Assert.True(host.FrameCount < 100);
+    }
+
+    [Theory]
+    [InlineData("""{"frame": 2, "action": "dump", "path": "never.json"}""")]
+    [InlineData("""{"frame": 2, "action": "waitFor", "state": "broken.x", "equals": 1}""")]
+    public void FailingLine_FaultInTheGameUnderTheLine_FailsThatLineInsteadOfTheFrameLoop(string script)
+    {
+        using var host = Run(script, rt => rt.Automation.Register(new BrokenProvider()));
+
+        Assert.Equal(1, host.Run());
+        Assert.Contains("run.jsonl:1: System.NullReferenceException: no picture yet", host.Script!.Error, StringComparison.Ordinal);
+        Assert.True(host.FrameCount < 10);
     }
 
     [Fact]

@@ -11,8 +11,8 @@ public class AppOptionsTests
     {
         var o = AppOptions.Parse([
             "--frames", "120", "--screenshot", "60:out/home.png", "--screenshot=90:/tmp/b.png", "--fixed-frame-time", "0.02",
-            "--date", "2026-12-31", "--data-dir", "/tmp/d", "--headless", "--script", "run.jsonl", "--content-url", "http://127.0.0.1:5000/",
-            "--open", "pic_17", "--replay", "--device", "tablet", "--size", "768x1024",
+            "--date", "2026-12-31", "--data-dir", "/tmp/d", "--headless", "--script", "run.jsonl",
+            "--device", "tablet", "--size", "768x1024",
         ]);
 
         Assert.Equal(120, o.Frames);
@@ -22,9 +22,6 @@ public class AppOptionsTests
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.True(o.Headless);
         Assert.Equal("run.jsonl", o.ScriptPath);
-        Assert.Equal("http://127.0.0.1:5000/", o.ContentUrl);
-        Assert.Equal("pic_17", o.OpenItemId);
-        Assert.True(o.Replay);
         Assert.Same(DeviceProfile.Tablet, o.Device);
         Assert.Equal((768, 1024), o.Size);
     }
@@ -59,9 +56,9 @@ public class AppOptionsTests
     [InlineData("--device must be phone, phone-notch or tablet", "--device", "watch")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "800")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
-    [InlineData("--content-url needs an http or https URL", "--content-url", "file:///srv")]
     [InlineData("--headless takes no value", "--headless=yes")]
-    [InlineData("--replay needs --open", "--replay")]
+    [InlineData("Unknown option '--open'", "--open", "12")]
+    [InlineData("Unknown option '--demo'", "--demo")]
     public void Parse_BadCommandLines_FailWithAMessageNamingTheOption(string expected, params string[] args)
     {
         var ex = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
@@ -84,12 +81,15 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void Usage_ReplayOption_SaysItStartsThePictureOver()
+    public void Parse_Identity_IsTheOneGivenAndNamesTheDataFolderInTheHelp()
     {
-        var line = AppOptions.Usage.Split('\n').Single(l => l.TrimStart().StartsWith("--replay", StringComparison.Ordinal));
+        var identity = new AppIdentity("Sketchbook", "sketchbook", "Sketchbook/2.0");
 
-        // --replay throws the saved pieces away; it has nothing to do with the replay of a finished picture.
-        Assert.Contains("over", line, StringComparison.Ordinal);
-        Assert.DoesNotContain("finished", line, StringComparison.Ordinal);
+        var o = AppOptions.Parse(["--headless"], identity);
+
+        Assert.Same(identity, o.Identity);
+        Assert.Same(AppIdentity.Unnamed, AppOptions.Parse([]).Identity);
+        Assert.Contains("$XDG_DATA_HOME/sketchbook)", AppOptions.Usage(identity), StringComparison.Ordinal);
+        Assert.Equal("sketchbook.log", identity.LogFileName);
     }
 }

@@ -14,6 +14,6 @@ public class AppDataDirectoryTests
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
 
-        Assert.Equal(expected, AppDataDirectory.Resolve(overrideDir, name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, AppDataDirectory.Resolve(overrideDir, "chromavelle", name => env.GetValueOrDefault(name)));
     }
 }

@@ -1,5 +1,6 @@
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.Scenes;
 
 namespace Chromavelle.Engine.Tests.Platform;
 
@@ -90,6 +91,83 @@ public sealed class FilePreferencesTests : IDisposable
         }
 
         Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    private sealed class Writer : Component
+    {
+        /// <summary>Runs in the next update only.</summary>
+        public Action? Once { get; set; }
+
+        protected internal override void Update()
+        {
+            var once = Once;
+            Once = null;
+            once?.Invoke();
+        }
+    }
+
+    private GameRuntime CreateRuntime(IPreferences prefs) => new(new FixedStepClock(), new PlatformServices
+    {
+        Log = _log,
+        Http = new FakeHttpClient(),
+        Preferences = prefs,
+        DataDirectory = _dir,
+        Screen = new DeviceScreen(DeviceProfile.Phone),
+    });
+
+    [Fact]
+    public void GameRuntimeFrame_ChangesOfTheFrame_AreOnDiskAfterItInOneWrite()
+    {
+        var prefs = new FilePreferences(FilePath, _log);
+        var runtime = CreateRuntime(prefs);
+        Writer writer = null!;
+        runtime.RegisterScene(0, "Home", scene => writer = scene.CreateRoot("Writer").AddComponent<Writer>());
+        runtime.LoadScene(0);
+        runtime.Step();
+        int before = prefs.WriteCount;
+        writer.Once = () =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                prefs.SetInt("setting_" + i, i);
+            }
+
+            prefs.SetString("current_day", "20261225");
+        };
+
+        runtime.Step();
+
+        Assert.Equal(before + 1, prefs.WriteCount);
+        var onDisk = new FilePreferences(FilePath, _log);
+        Assert.Equal(51, onDisk.Count);
+        Assert.Equal(49, onDisk.GetInt("setting_49"));
+        Assert.Equal("20261225", onDisk.GetString("current_day"));
+
+        runtime.Step(); // nothing changed: no write
+        Assert.Equal(before + 1, prefs.WriteCount);
+        Assert.False(runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void GameRuntimeFrame_WriteFailing_IsLoggedOnceAndRetriedUntilItWorks()
+    {
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var path = Path.Combine(blocker, "preferences.json");
+        var prefs = new FilePreferences(path, _log);
+        var runtime = CreateRuntime(prefs);
+        prefs.SetInt("setting_show_number", 0);
+
+        for (int i = 0; i < 5; i++)
+        {
+            runtime.Step();
+        }
+
+        Assert.Single(_log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("preferences", StringComparison.Ordinal));
+        File.Delete(blocker);
+        runtime.Step();
+
+        Assert.Equal(0, new FilePreferences(path, _log).GetInt("setting_show_number", 1));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class FolderGalleryTests : IDisposable
 
     public FolderGalleryTests()
     {
-        _gallery = new FolderGallery(_root, _clipboard, dir =>
+        _gallery = new FolderGallery(_root, "Chromavelle", _clipboard, dir =>
         {
             _shown.Add(dir);
             return true;
@@ -49,6 +49,19 @@ public sealed class FolderGalleryTests : IDisposable
         Assert.StartsWith(_root + Path.DirectorySeparatorChar, full);
         Assert.Equal(_root, Path.GetDirectoryName(Path.GetDirectoryName(full)));
         Assert.True(File.Exists(full));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("..")]
+    public void SaveImage_NoUsableAlbum_GoesIntoTheAppsAlbum(string album)
+    {
+        var gallery = new FolderGallery(_root, "Sketchbook", _clipboard, static _ => true, new MemoryLog());
+
+        var path = gallery.SaveImage([7], album, "a.png");
+
+        Assert.Equal(Path.Combine(_root, "Sketchbook", "a.png"), path);
     }
 
     [Fact]

@@ -167,6 +167,274 @@ public class FrameTaskSchedulerTests
     }
 
     [Fact]
+    public void WaitForRoutine_RunsAsACall_StartsAtOnceAndTheCallerGoesOnInTheFrameItEnds()
+    {
+        var (test, host) = Setup();
+        var log = new List<string>();
+        void Mark(string what) => log.Add($"{what}@{host.Time.FrameCount}");
+
+        IEnumerator<Wait> Leaf()
+        {
+            Mark("leaf");
+            yield break;
+        }
+
+        IEnumerator<Wait> Inner()
+        {
+            Mark("inner start");
+            yield return Wait.NextFrame;
+            yield return Wait.For(Leaf());
+            Mark("inner after leaf");
+            yield return Wait.Seconds(2.0 / 60.0);
+            Mark("inner end");
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            Mark("outer start");
+            yield return Wait.For(Inner());
+            Mark("outer after inner");
+            yield return Wait.NextFrame;
+            Mark("outer end");
+        }
+
+        long f = test.Frame;
+        var task = host.StartTask(Outer());
+        Assert.Equal([$"outer start@{f}", $"inner start@{f}"], log);
+
+        test.Step(6);
+
+        Assert.Equal(
+            [
+                $"outer start@{f}", $"inner start@{f}", $"leaf@{f + 1}", $"inner after leaf@{f + 1}",
+                $"inner end@{f + 3}", $"outer after inner@{f + 3}", $"outer end@{f + 4}",
+            ],
+            log);
+        Assert.True(task.IsFinished);
+        Assert.Null(task.Fault);
+    }
+
+    [Fact]
+    public void WaitForRoutine_TaskStopped_EndsTheRoutineFirstAndNeitherRunsAgain()
+    {
+        var (test, host) = Setup();
+        var log = new List<string>();
+
+        IEnumerator<Wait> Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    log.Add("inner tick");
+                    yield return Wait.NextFrame;
+                }
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            try
+            {
+                yield return Wait.For(Inner());
+                log.Add("outer after inner");
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+
+        var task = host.StartTask(Outer());
+        test.Step();
+        task.Stop();
+        test.Step(3);
+
+        Assert.True(task.IsStopped);
+        Assert.Equal(["inner tick", "inner tick", "inner finally", "outer finally"], log);
+    }
+
+    [Fact]
+    public void WaitForRoutine_RoutineThrows_IsTheTaskFaultWithTheRoutinesStack()
+    {
+        var (test, host) = Setup();
+        bool callerWentOn = false;
+
+        IEnumerator<Wait> ThrowingRoutine()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidDataException("bad piece");
+        }
+
+        IEnumerator<Wait> Caller()
+        {
+            yield return Wait.For(ThrowingRoutine());
+            callerWentOn = true;
+        }
+
+        var task = host.StartTask(Caller(), "Loader");
+        test.Step(3);
+
+        Assert.True(task.IsFinished);
+        Assert.False(callerWentOn);
+        var fault = Assert.IsType<InvalidDataException>(task.Fault);
+        Assert.Contains(nameof(ThrowingRoutine), fault.StackTrace, StringComparison.Ordinal);
+        Assert.Contains(test.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("'Loader'", StringComparison.Ordinal) && l.Contains("bad piece", StringComparison.Ordinal));
+        Assert.Equal(0, test.Runtime.Tasks.Count);
+    }
+
+    [Fact]
+    public void WaitForRoutineWithFaultHandler_DeepFault_EndsTheRoutinesBelowAndTheCallerGoesOnInThatFrame()
+    {
+        var (test, host) = Setup();
+        var log = new List<string>();
+        void Mark(string what) => log.Add($"{what}@{host.Time.FrameCount}");
+
+        IEnumerator<Wait> Inner()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidDataException("bad map");
+        }
+
+        IEnumerator<Wait> Middle()
+        {
+            try
+            {
+                yield return Wait.For(Inner());
+                Mark("middle after inner");
+            }
+            finally
+            {
+                Mark("middle finally");
+            }
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.For(Middle(), ex => Mark("handled " + ex.Message));
+            Mark("outer goes on");
+            yield return Wait.NextFrame;
+            Mark("outer end");
+        }
+
+        long f = test.Frame;
+        var task = host.StartTask(Outer());
+        test.Step(3);
+
+        Assert.Equal([$"middle finally@{f + 1}", $"handled bad map@{f + 1}", $"outer goes on@{f + 1}", $"outer end@{f + 2}"], log);
+        Assert.True(task.IsFinished);
+        Assert.Null(task.Fault);
+        Assert.DoesNotContain(test.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WaitForRoutineWithFaultHandler_HandlerThrows_IsTheTaskFault()
+    {
+        var (test, host) = Setup();
+
+        IEnumerator<Wait> Inner()
+        {
+            throw new InvalidDataException("bad map");
+#pragma warning disable CS0162 // An iterator needs a yield to be one.
+            yield break;
+#pragma warning restore CS0162
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.For(Inner(), ex => throw new InvalidOperationException("handler failed", ex));
+        }
+
+        var task = host.StartTask(Outer());
+        test.Step();
+
+        var fault = Assert.IsType<InvalidOperationException>(task.Fault);
+        Assert.IsType<InvalidDataException>(fault.InnerException);
+    }
+
+    [Fact]
+    public void WaitForRoutineWithFaultHandler_HandlerStopsTheTask_CallerNeverGoesOn()
+    {
+        var (test, host) = Setup();
+        FrameTask task = null!;
+        bool callerWentOn = false;
+
+        IEnumerator<Wait> Inner()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidDataException("bad map");
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.For(Inner(), _ => task.Stop());
+            callerWentOn = true;
+        }
+
+        task = host.StartTask(Outer());
+        test.Step(3);
+
+        Assert.True(task.IsStopped);
+        Assert.Null(task.Fault);
+        Assert.False(callerWentOn);
+    }
+
+    [Fact]
+    public void FindUnfinishedOperation_SeesAnOperationARoutineWaitsOn()
+    {
+        var http = new FakeHttpClient { HoldRequests = true };
+        http.AddResponse("http://content/piece.json", "{}");
+        var (test, host) = Setup(http: http);
+        string? body = null;
+
+        IEnumerator<Wait> Download()
+        {
+            var op = host.Runtime.Services.Http.Get("http://content/piece.json");
+            yield return Wait.For(op);
+            body = op.Text;
+        }
+
+        IEnumerator<Wait> Load()
+        {
+            yield return Wait.NextFrame;
+            yield return Wait.For(Download());
+        }
+
+        host.StartTask(Load());
+        Assert.Null(test.Runtime.Tasks.FindUnfinishedOperation());
+        test.Step();
+
+        Assert.NotNull(test.Runtime.Tasks.FindUnfinishedOperation());
+        http.CompletePending();
+        test.Step();
+        Assert.Equal("{}", body);
+        Assert.Null(test.Runtime.Tasks.FindUnfinishedOperation());
+    }
+
+    [Fact]
+    public void WaitForRoutine_OneAlreadyRunningInTheTask_FailsTheTask()
+    {
+        var (test, host) = Setup();
+        IEnumerator<Wait>? self = null;
+
+        IEnumerator<Wait> Recursive()
+        {
+            yield return Wait.NextFrame;
+            yield return Wait.For(self!);
+        }
+
+        self = Recursive();
+        var task = host.StartTask(self);
+        test.Step(2);
+
+        Assert.IsType<InvalidOperationException>(task.Fault);
+    }
+
+    [Fact]
     public void FailingTasks_AreLoggedAndEndAlone_WhileOthersGoOn()
     {
         var (test, host) = Setup();

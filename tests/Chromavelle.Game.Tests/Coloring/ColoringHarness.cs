@@ -38,7 +38,7 @@ internal sealed class ColoringHarness : IDisposable
         {
             if (appArgs is not null)
             {
-                GameApp.Configure(runtime, AppOptions.Parse([.. appArgs, "--device", device, "--content-url", BaseUrl]));
+                GameApp.Configure(runtime, GameOptions.Parse([.. appArgs, "--content-url", BaseUrl], out _));
                 return;
             }
 
