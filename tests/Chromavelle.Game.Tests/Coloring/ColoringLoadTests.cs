@@ -344,6 +344,45 @@ public sealed class ColoringLoadTests
         Assert.Equal(picture.PaintColor(target), controller.originMaskTexture!.GetPixel32(x, y));
     }
 
+    [Theory]
+    [InlineData("word")]
+    [InlineData("binary")]
+    [InlineData("larger than any picture file")]
+    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndKeepsTheUsersFile(string damage)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(58, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        var path = h.DataPath(data.GetFinishedPieceUrl());
+        switch (damage)
+        {
+            case "word":
+                File.WriteAllText(path, $"{picture.RegionIndex(0, 0)},seven");
+                break;
+            case "binary":
+                File.WriteAllBytes(path, [0xFF, 0xFE, 0x00, 0x2C, 0x01]);
+                break;
+            default:
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(PictureFile.MAX_FILE_SIZE + 1L);
+                }
+
+                break;
+        }
+
+        long length = new FileInfo(path).Length;
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Empty(controller.listFinishedPiece);
+        Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("painted regions could not be read", StringComparison.Ordinal));
+        Assert.True(File.Exists(path));
+        Assert.Equal(length, new FileInfo(path).Length);
+        Assert.False(DialogManager.IsDialogVisible());
+    }
+
     [Fact]
     public void Open_PiecesFileWithNullEntries_OpensWithTheOtherPiecesPainted()
     {
