@@ -20,6 +20,9 @@ public static class Util
 
     private const int ChunkSize = 4096;
 
+    /// <summary>Zero bytes at the end of a member: its size and CRC can end in zeros, and so can its last deflate byte.</summary>
+    private const int MaxTrailerZeros = 16;
+
     /// <summary>
     /// Inflated bytes of <see cref="s_endMember"/>. The inflater stops quietly where a cut-off stream ends and checks a
     /// member's CRC and size only when its trailer is there; a whole member of known content appended after the data is
@@ -157,6 +160,46 @@ public static class Util
             throw new InvalidDataException($"'{name}' is not a gzip file.");
         }
 
+        var buffer = InflateMarked(compressed, compressedLength, name, maxLength, pooled, out length);
+        if (buffer is not null)
+        {
+            return buffer;
+        }
+
+        // gzip skips zero bytes after the last member, where the inflater stops before the end member. Which zeros
+        // are padding is unknown (a trailer often ends in zeros), so the end member is tried after each of the first.
+        int zeros = compressedLength - compressed.AsSpan(0, compressedLength).TrimEnd((byte)0).Length;
+        for (int kept = 0; kept < Math.Min(zeros, MaxTrailerZeros); kept++)
+        {
+            int end = compressedLength - zeros + kept;
+            try
+            {
+                buffer = InflateMarked(compressed, end, name, maxLength, pooled, out length);
+            }
+            catch (InvalidDataException)
+            {
+                buffer = null;
+            }
+            finally
+            {
+                compressed.AsSpan(end, compressedLength - end).Clear();
+            }
+
+            if (buffer is not null)
+            {
+                return buffer;
+            }
+        }
+
+        throw new InvalidDataException($"'{name}' is truncated or damaged.");
+    }
+
+    /// <summary>
+    /// Inflates the first <paramref name="compressedLength"/> bytes with the end member after them; null when the end
+    /// member was not read back, so the data before it did not end where a member ends.
+    /// </summary>
+    private static byte[]? InflateMarked(byte[] compressed, int compressedLength, string name, int maxLength, bool pooled, out int length)
+    {
         s_endMember.CopyTo(compressed, compressedLength);
 
         // The last trailer holds the last member's size mod 2^32; it is only a hint for the first buffer.
@@ -190,16 +233,22 @@ public static class Util
                     throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"'{name}' inflates to more than {maxLength} bytes, more than any picture file."));
                 }
             }
-
-            if (!buffer.AsSpan(0, used).EndsWith(s_endMark))
-            {
-                throw new InvalidDataException($"'{name}' is truncated or damaged.");
-            }
         }
         catch when (pooled)
         {
             ArrayPool<byte>.Shared.Return(buffer);
             throw;
+        }
+
+        if (!buffer.AsSpan(0, used).EndsWith(s_endMark))
+        {
+            if (pooled)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            length = 0;
+            return null;
         }
 
         length = used - s_endMark.Length;

@@ -103,14 +103,31 @@ public sealed class UtilTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new byte[] { 0, 0, 0, 0 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
-    public void ReadCompressFile_BytesAfterTheLastMember_ThrowsInvalidData(byte[] tail)
+    [InlineData(new byte[] { 0, 0, 7 })]
+    [InlineData(new byte[] { 0x1F, 0x8B })]
+    public void ReadCompressFile_GarbageAfterTheLastMember_ThrowsInvalidData(byte[] tail)
     {
         string path = Path.Combine(_dir, "tail");
         File.WriteAllBytes(path, [.. DamagedFiles.Gzip("{\"colors\":[]}"), .. tail]);
 
         Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(100)]
+    public void ReadCompressFile_ZeroPaddingAfterTheLastMember_IsSkippedAsGzipDoes(int zeros)
+    {
+        // The text's size ends the trailer in zeros, so the padding run starts inside the member.
+        string path = Path.Combine(_dir, "padded");
+        string text = "{\"colors\":[]}";
+        byte[] whole = [.. DamagedFiles.Gzip("{\"col"), .. DamagedFiles.Gzip("ors\":[]}")];
+        Assert.Equal(0, whole[^1]);
+        File.WriteAllBytes(path, [.. whole, .. new byte[zeros]]);
+
+        Assert.Equal(text, Util.ReadCompressFile(path));
     }
 
     [Theory]
