@@ -75,13 +75,14 @@ public static class PictureFile
     /// <summary>A wall-list map file ("getgoogle_{0}" of a wall-list picture).</summary>
     public static WallMap ReadWallMap(string path) => ReadGzip(path, static bytes => WallMap.Load(bytes));
 
-    /// <summary>A PNG or JPEG image whose header must fit <paramref name="limit"/> before it is decoded.</summary>
+    /// <summary>
+    /// A PNG or JPEG image whose header must fit <paramref name="limit"/> before it is decoded; the texture clamps at its
+    /// edges and is uploaded.
+    /// </summary>
     public static Texture2D ReadImage(string path, ImageSizeLimit limit, FilterMode filter = FilterMode.Point)
     {
         var bytes = ReadBytes(path);
-        var texture = Parse(Path.GetFileName(path), () => ImageCodec.Decode(bytes, limit, filter));
-        texture.Wrap = WrapMode.Clamp;
-        return texture;
+        return Parse(Path.GetFileName(path), () => ImageCodec.Decode(bytes, limit, filter));
     }
 
     /// <summary>A picture image decoded into a texture of its size (the region map into the hint-fill texture).</summary>

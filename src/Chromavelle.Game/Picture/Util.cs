@@ -305,7 +305,10 @@ public static class Util
         AtomicFile.WriteAllBytes(filePath, memory.GetBuffer().AsSpan(0, (int)memory.Length));
     }
 
-    /// <summary>Decodes a PNG or JPEG file into a new texture with nearest-pixel filtering and clamped edges.</summary>
+    /// <summary>
+    /// Decodes a PNG or JPEG file into a new texture with nearest-pixel filtering and clamped edges. A file that does
+    /// not decode raises <see cref="PictureFileException"/>, as every picture file read does.
+    /// </summary>
     public static Texture2D LoadTexture(string filePath) => LoadTexture(filePath, FilterMode.Point);
 
     /// <summary>As <see cref="LoadTexture(string)"/> with bilinear filtering, for the line art.</summary>
@@ -394,11 +397,5 @@ public static class Util
         return DeviceDiagonalSizeInInches(widthPixels, heightPixels, dpi) > 9.5f && longSide / shortSide < 2;
     }
 
-    private static Texture2D LoadTexture(string filePath, FilterMode filter)
-    {
-        var texture = ImageCodec.Decode(File.ReadAllBytes(filePath), filter);
-        texture.Wrap = WrapMode.Clamp;
-        texture.Apply();
-        return texture;
-    }
+    private static Texture2D LoadTexture(string filePath, FilterMode filter) => PictureFile.ReadImage(filePath, ImageSizeLimit.Default, filter);
 }

@@ -226,14 +226,15 @@ public sealed class PictureChooserController : Component
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
+            Runtime.Log.Warn($"'{Path.GetFileName(path)}' could not be removed: {ex.Message}");
         }
     }
 
