@@ -17,7 +17,10 @@ public static class PictureFile
     /// <summary>Largest side of a thumbnail or card image.</summary>
     public const int MAX_THUMB_SIDE = 1024;
 
-    /// <summary>Most regions a piece may hold, beyond what the region codes can tell apart.</summary>
+    /// <summary>
+    /// Most regions a piece may hold: far more than a picture has (a single colour's codes run out at 64 000), and a
+    /// piece of a million regions froze the load for most of a minute.
+    /// </summary>
     public const int MAX_REGIONS = 65536;
 
     /// <summary>Most bytes a stored picture file may have; a 2048² image is at most about 17 MB.</summary>
