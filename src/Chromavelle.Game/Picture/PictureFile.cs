@@ -18,8 +18,8 @@ public static class PictureFile
     public const int MAX_THUMB_SIDE = 1024;
 
     /// <summary>
-    /// Most regions a piece may hold: far more than a picture has (one colour's codes run out after about 64 500 regions), and a
-    /// piece of a million regions froze the load for most of a minute.
+    /// Most regions a piece may hold: far more than a picture has (one colour's codes run out after about 64 500
+    /// regions), and a piece of a million regions froze the load for most of a minute.
     /// </summary>
     public const int MAX_REGIONS = 65536;
 
