@@ -9,7 +9,7 @@ internal sealed class CacheFolderLock : IDisposable
 {
     public const string Suffix = ".lock";
     private const int Attempts = 40;
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan s_retryDelay = TimeSpan.FromMilliseconds(50);
 
     private readonly FileStream _stream;
 
@@ -50,7 +50,7 @@ internal sealed class CacheFolderLock : IDisposable
                 throw new IOException($"\"{path}\" stays locked; another copy of the app may be cleaning the sample catalogue.");
             }
 
-            Thread.Sleep(RetryDelay);
+            Thread.Sleep(s_retryDelay);
         }
     }
 

@@ -20,7 +20,7 @@ public static class SampleContent
     private const string StoreManifest = ".pictures-manifest.json";
     private const string DayPrefix = "day-";
     private const string VersionPrefix = "catalogue-v";
-    private static readonly TimeSpan StaleTemporary = TimeSpan.FromHours(1);
+    private static readonly TimeSpan s_staleTemporary = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The content folder of the sample catalogue for <paramref name="today"/>, built if needed (several seconds the
@@ -239,7 +239,7 @@ public static class SampleContent
             {
                 TryDelete(dir);
             }
-            else if (!hadLockFile && (otherDay || DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > StaleTemporary))
+            else if (!hadLockFile && (otherDay || DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > s_staleTemporary))
             {
                 // Left by a build that took no lock: only its age tells that it is not still running.
                 TryDelete(dir);
@@ -265,7 +265,9 @@ public static class SampleContent
         {
             foreach (var lockFile in Directory.EnumerateFiles(versionDir, "*" + CacheFolderLock.Suffix))
             {
+#pragma warning disable CA2000 // Each claim goes into the list that the finally below disposes.
                 if (CacheFolderLock.TryClaimFile(lockFile, out bool exists) is { } claim)
+#pragma warning restore CA2000
                 {
                     claims.Add(claim);
                 }

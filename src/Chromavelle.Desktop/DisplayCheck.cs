@@ -58,7 +58,7 @@ internal static partial class DisplayCheck
                 return false;
             }
 
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             return true;
         }
         catch (DllNotFoundException)

@@ -71,7 +71,9 @@ internal static class Launcher
         DesktopHost host;
         try
         {
+#pragma warning disable CA2000 // Disposed by the using below on every path that reaches it; a throwing constructor leaves nothing.
             host = new DesktopHost(options, configure);
+#pragma warning restore CA2000
         }
         catch (AutomationScriptException ex)
         {

@@ -1,7 +1,7 @@
+using Chromavelle.Authoring.Samples;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Benchmarks.Coloring;
 

@@ -1,5 +1,5 @@
-using Chromavelle.Engine.Graphics;
 using Chromavelle.Authoring.Samples.Segmentation;
+using Chromavelle.Engine.Graphics;
 
 namespace Chromavelle.Authoring.Samples;
 
@@ -8,7 +8,7 @@ public static class SampleImages
 {
     public static readonly Color32 Ink = new(46, 42, 54, 255);
 
-    private static readonly Color32 Paper = new(255, 255, 255, 255);
+    private static readonly Color32 s_paper = new(255, 255, 255, 255);
 
     /// <summary>Dark outline on every wall pixel, transparent elsewhere.</summary>
     public static Texture2D LineArt(SegmentedPicture picture)
@@ -80,7 +80,7 @@ public static class SampleImages
                         int x = (tx * factor) + dx;
                         Color32 c = NearWall(regionOf, size, x, y, lineRadius)
                             ? Ink
-                            : colored ? colors[regionOf[(y * size) + x]] : Paper;
+                            : colored ? colors[regionOf[(y * size) + x]] : s_paper;
                         sums[0] += c.R;
                         sums[1] += c.G;
                         sums[2] += c.B;

@@ -1,6 +1,6 @@
+using Chromavelle.Authoring.Samples.Pictures;
 using Chromavelle.Engine.IO;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples.Pictures;
 
 namespace Chromavelle.Authoring.Samples;
 

@@ -1,6 +1,6 @@
+using Chromavelle.Authoring.Samples.Segmentation;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples.Segmentation;
 
 namespace Chromavelle.Authoring.Samples;
 

@@ -8,7 +8,7 @@ namespace Chromavelle.Content.Catalogue;
 /// </summary>
 internal static class CatalogueArt
 {
-    private static readonly uint[] Palette =
+    private static readonly uint[] s_palette =
     [
         0xFFE4572E, 0xFF29335C, 0xFFF3A712, 0xFFA8C686, 0xFF669BBC, 0xFF7D5BA6,
         0xFFEF8354, 0xFF4F5D75, 0xFF2EC4B6, 0xFFFF9F1C, 0xFFCBF3F0, 0xFFE71D36,
@@ -21,8 +21,8 @@ internal static class CatalogueArt
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
-            var from = PaletteColor(random.Next(Palette.Length));
-            var to = PaletteColor(random.Next(Palette.Length));
+            var from = PaletteColor(random.Next(s_palette.Length));
+            var to = PaletteColor(random.Next(s_palette.Length));
             using (var gradient = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width, height), [from, to], SKShaderTileMode.Clamp))
             using (var background = new SKPaint { Shader = gradient })
             {
@@ -34,7 +34,7 @@ internal static class CatalogueArt
             float unit = Math.Min(width, height);
             for (int i = 0; i < shapes; i++)
             {
-                paint.Color = PaletteColor(random.Next(Palette.Length)).WithAlpha((byte)(110 + random.Next(120)));
+                paint.Color = PaletteColor(random.Next(s_palette.Length)).WithAlpha((byte)(110 + random.Next(120)));
                 float x = random.NextFloat() * width;
                 float y = random.NextFloat() * height;
                 float r = unit * (0.06f + (0.18f * random.NextFloat()));
@@ -137,7 +137,7 @@ internal static class CatalogueArt
         return builder.Detach();
     }
 
-    private static SKColor PaletteColor(int index) => new(Palette[index]);
+    private static SKColor PaletteColor(int index) => new(s_palette[index]);
 
     private static byte[] EncodePng(SKBitmap bitmap)
     {

@@ -9,7 +9,7 @@ public sealed partial class CatalogueBuilder
     public const int PackId = 9001;
 
     /// <summary>Themes keep their category IDs when others are added, so the app's per-category caches stay right.</summary>
-    private static readonly (string Theme, int Id)[] KnownThemes =
+    private static readonly (string Theme, int Id)[] s_knownThemes =
     [
         ("Animals", 2), ("Flowers", 3), ("Landscapes", 4), ("Patterns", 5),
     ];
@@ -165,7 +165,7 @@ public sealed partial class CatalogueBuilder
         int next = FirstOtherThemeId;
         foreach (var name in names)
         {
-            int id = Array.FindIndex(KnownThemes, t => t.Theme == name) is var known and >= 0 ? KnownThemes[known].Id : next++;
+            int id = Array.FindIndex(s_knownThemes, t => t.Theme == name) is var known and >= 0 ? s_knownThemes[known].Id : next++;
             themes.Add((name, id));
         }
 

@@ -5,7 +5,7 @@ namespace Chromavelle.Content.Catalogue;
 
 public sealed partial class CatalogueBuilder
 {
-    private static readonly (string Name, string Title, string Text)[] WebPages =
+    private static readonly (string Name, string Title, string Text)[] s_webPages =
     [
         ("tips", "Coloring tips", "Pinch to zoom in on small regions. A hint glides to the next region of the selected color; the magic fill paints them all."),
         ("about", "About Chromavelle", "The sample pictures are drawn by the studio tools from simple shapes, so every build gives the same pictures."),
@@ -20,7 +20,7 @@ public sealed partial class CatalogueBuilder
     /// <summary>Pages opened by web cards and news; self-contained, no address inside, so any host can serve them.</summary>
     private void WriteWebPages()
     {
-        foreach (var (name, title, text) in WebPages)
+        foreach (var (name, title, text) in s_webPages)
         {
             var html = "<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">"
                 + "<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">"

@@ -11,7 +11,7 @@ namespace Chromavelle.Content.Server;
 /// <summary>Serves the files of one content folder, read-only, with validators for conditional requests.</summary>
 internal sealed class ContentRequestHandler
 {
-    private static readonly byte[] PlaceholderBytes = Encoding.UTF8.GetBytes(ContentBase.Placeholder);
+    private static readonly byte[] s_placeholderBytes = Encoding.UTF8.GetBytes(ContentBase.Placeholder);
 
     private readonly ContentPathResolver _resolver;
     private readonly Func<string?> _baseUrl;
@@ -100,7 +100,7 @@ internal sealed class ContentRequestHandler
         // read twice rather than held: once for the validator and length, once for the body.
         var replacement = await ReplacementAsync(stream, context.RequestAborted);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var measured = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, replacement, (chunk, _) =>
+        var measured = await PlaceholderCopier.CopyAsync(stream, s_placeholderBytes, replacement, (chunk, _) =>
         {
             hash.AppendData(chunk.Span);
             return ValueTask.CompletedTask;
@@ -113,7 +113,7 @@ internal sealed class ContentRequestHandler
 
         stream.Position = 0;
         var body = context.Response.Body;
-        var sent = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, replacement, body.WriteAsync, context.RequestAborted);
+        var sent = await PlaceholderCopier.CopyAsync(stream, s_placeholderBytes, replacement, body.WriteAsync, context.RequestAborted);
         if (sent != measured)
         {
             throw new IOException("The file changed while it was being served.");
@@ -133,7 +133,7 @@ internal sealed class ContentRequestHandler
             return JsonEncodedText.Encode(baseUrl).EncodedUtf8Bytes.ToArray();
         }
 
-        var found = await PlaceholderCopier.CopyAsync(stream, PlaceholderBytes, ReadOnlyMemory<byte>.Empty, static (_, _) => ValueTask.CompletedTask, cancellationToken);
+        var found = await PlaceholderCopier.CopyAsync(stream, s_placeholderBytes, ReadOnlyMemory<byte>.Empty, static (_, _) => ValueTask.CompletedTask, cancellationToken);
         stream.Position = 0;
         return found.Replaced == 0 ? [] : throw new ServerStartingException();
     }

@@ -8,7 +8,7 @@ public static class ContentTypes
     public const string Json = "application/json; charset=utf-8";
     public const string Binary = "application/octet-stream";
 
-    private static readonly FileExtensionContentTypeProvider Provider = new();
+    private static readonly FileExtensionContentTypeProvider s_provider = new();
 
     public static string For(string fileName)
     {
@@ -23,7 +23,7 @@ public static class ContentTypes
             return Json;
         }
 
-        if (!Provider.TryGetContentType(fileName, out var type))
+        if (!s_provider.TryGetContentType(fileName, out var type))
         {
             return Binary;
         }

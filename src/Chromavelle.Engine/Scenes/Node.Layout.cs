@@ -291,9 +291,9 @@ public partial class Node
         _components.Add(component);
     }
 
-    partial void OnParentChanged() => BumpLayout();
+    static partial void OnParentChanged() => BumpLayout();
 
-    private void Set(ref Vector2 field, Vector2 value)
+    private static void Set(ref Vector2 field, Vector2 value)
     {
         if (field != value)
         {

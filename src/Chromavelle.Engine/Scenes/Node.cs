@@ -291,7 +291,7 @@ public partial class Node
         }
     }
 
-    partial void OnParentChanged();
+    static partial void OnParentChanged();
 
     private void DestroyComponent(Component c)
     {

@@ -44,4 +44,23 @@ public class AchievementItem
 
         return null;
     }
+
+    /// <summary>Adds to <see cref="Progress"/> and finishes the levels it now reaches.</summary>
+    public void Gain(int amount)
+    {
+        Progress += amount;
+        FinishLevels(Progress);
+    }
+
+    /// <summary>Every level, in order, that is not finished and whose target is at most <paramref name="value"/> becomes finished.</summary>
+    public void FinishLevels(int value)
+    {
+        foreach (var level in AchievementLevels)
+        {
+            if (!level.Finished && level.MaxValue <= value)
+            {
+                level.Finished = true;
+            }
+        }
+    }
 }

@@ -1,9 +1,9 @@
 using System.Text.Json;
+using Chromavelle.Authoring.Inspection;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Inspection;
 
 namespace Chromavelle.Studio.Commands;
 

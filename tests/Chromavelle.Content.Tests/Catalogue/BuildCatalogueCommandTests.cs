@@ -17,7 +17,7 @@ public sealed class BuildCatalogueCommandTests : IDisposable
     public async Task Run_BadOption_UsageErrorAndNothingWritten(string option, string value)
     {
         var output = _folder.Sub("out");
-        var error = new StringWriter();
+        using var error = new StringWriter();
 
         int code = await StudioApp.RunAsync(["build-catalogue", "--output", output, option, value], TextWriter.Null, error);
 

@@ -4,7 +4,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 
 public sealed class CatalogueBuildTests : IDisposable
 {
-    private static readonly DateOnly Today = new(2026, 12, 23);
+    private static readonly DateOnly s_today = new(2026, 12, 23);
     private readonly TestFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -12,7 +12,7 @@ public sealed class CatalogueBuildTests : IDisposable
     [Fact]
     public void Build_NoBaseUrl_EveryUrlStartsWithPlaceholder()
     {
-        CatalogueBuilder.Build(_folder.Path, new FakePictureSource(), Today);
+        CatalogueBuilder.Build(_folder.Path, new FakePictureSource(), s_today);
         var folder = new ContentFolder(_folder.Path, ContentBase.Placeholder);
 
         int urls = 0;
@@ -35,8 +35,8 @@ public sealed class CatalogueBuildTests : IDisposable
     [Fact]
     public void Build_TwiceIntoTwoFolders_ByteIdentical()
     {
-        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), Today, "http://example.test");
-        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), Today, "http://example.test");
+        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), s_today, "http://example.test");
+        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), s_today, "http://example.test");
 
         AssertSameFiles(_folder.Sub("a"), _folder.Sub("b"));
     }
@@ -44,8 +44,8 @@ public sealed class CatalogueBuildTests : IDisposable
     [Fact]
     public void Build_OtherDate_OnlyDateDependentDocumentsDiffer()
     {
-        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), Today);
-        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), Today.AddDays(1));
+        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), s_today);
+        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), s_today.AddDays(1));
 
         var differing = Files(_folder.Sub("a")).Where(f => !File.ReadAllBytes(Path.Combine(_folder.Sub("a"), f))
             .SequenceEqual(File.ReadAllBytes(Path.Combine(_folder.Sub("b"), f))));
@@ -62,7 +62,7 @@ public sealed class CatalogueBuildTests : IDisposable
     {
         var source = new FakePictureSource();
 
-        Assert.Throws<ArgumentException>(() => CatalogueBuilder.Build(_folder.Path, source, Today, baseUrl));
+        Assert.Throws<ArgumentException>(() => CatalogueBuilder.Build(_folder.Path, source, s_today, baseUrl));
         Assert.Equal(0, source.Builds);
     }
 
@@ -71,12 +71,12 @@ public sealed class CatalogueBuildTests : IDisposable
     {
         var pictures = new FakePictureSource().Build(_folder.Path, null, default);
 
-        Assert.Contains("at least one", Assert.Throws<ArgumentException>(() => CatalogueBuilder.WriteDocuments(_folder.Path, [], Today)).Message, StringComparison.Ordinal);
+        Assert.Contains("at least one", Assert.Throws<ArgumentException>(() => CatalogueBuilder.WriteDocuments(_folder.Path, [], s_today)).Message, StringComparison.Ordinal);
         Assert.Contains("12", Assert.Throws<ArgumentException>(() =>
-            CatalogueBuilder.WriteDocuments(_folder.Path, [.. pictures, pictures[1]], Today)).Message, StringComparison.Ordinal);
+            CatalogueBuilder.WriteDocuments(_folder.Path, [.. pictures, pictures[1]], s_today)).Message, StringComparison.Ordinal);
         Assert.Contains("pictures/nowhere", Assert.Throws<ArgumentException>(() =>
-            CatalogueBuilder.WriteDocuments(_folder.Path, [pictures[0] with { MapPath = "pictures/nowhere" }], Today)).Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentException>(() => CatalogueBuilder.WriteDocuments(_folder.Path, [pictures[0] with { ItemId = CatalogueBuilder.MaxPictureId + 1 }], Today));
+            CatalogueBuilder.WriteDocuments(_folder.Path, [pictures[0] with { MapPath = "pictures/nowhere" }], s_today)).Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => CatalogueBuilder.WriteDocuments(_folder.Path, [pictures[0] with { ItemId = CatalogueBuilder.MaxPictureId + 1 }], s_today));
     }
 
     [Fact]

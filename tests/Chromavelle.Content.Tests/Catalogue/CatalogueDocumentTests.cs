@@ -10,31 +10,31 @@ namespace Chromavelle.Content.Tests.Catalogue;
 /// <summary>The documents as the app reads them: key names and order, and the records they parse into.</summary>
 public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
 {
-    private static readonly string[] GameDataKeys =
+    private static readonly string[] s_gameDataKeys =
     [
         "itemID", "imageUrl", "thumbUrl", "mapUrl", "pieceUrl", "saveImageUrl", "saveVIPUrl", "itemKind", "year", "month",
         "day", "title", "hintFree", "parentID", "isFinished", "childUrl", "originUrl", "version", "subTitle", "description",
         "categoryids",
     ];
 
-    private static readonly string[] CategoryKeys = ["title", "categoryID", "requestUrl", "achievement", "bonus"];
+    private static readonly string[] s_categoryKeys = ["title", "categoryID", "requestUrl", "achievement", "bonus"];
 
-    private static readonly string[] PageKeys =
+    private static readonly string[] s_pageKeys =
     [
         "Title", "SubTitle", "ThumbUrl", "ItemID", "RequestUrl", "ItemKind", "HintFree", "ImageUrl", "MapUrl", "PieceUrl",
         "Action", "ActiveFrom", "ActiveEnd", "categoryids",
     ];
 
-    private static readonly string[] NewsKeys = ["title", "subTitle", "url", "thumbUrl", "buttonTitle"];
+    private static readonly string[] s_newsKeys = ["title", "subTitle", "url", "thumbUrl", "buttonTitle"];
 
-    private static readonly string[] AchievementKeys =
+    private static readonly string[] s_achievementKeys =
     [
         "ItemID", "Title", "BackgroundColor", "UnfinishedThumbUrl", "FinishedThumbUrl", "Progress", "Tag", "Kind", "AchievementLevels",
     ];
 
-    private static readonly string[] LevelKeys = ["MaxValue", "Finished", "RewardUrl", "Claim", "Title", "LevelID"];
+    private static readonly string[] s_levelKeys = ["MaxValue", "Finished", "RewardUrl", "Claim", "Title", "LevelID"];
 
-    private static readonly string[] AdKeys = ["adProvider", "adKind", "adID", "extraTag"];
+    private static readonly string[] s_adKeys = ["adProvider", "adKind", "adID", "extraTag"];
 
     private readonly FakeCatalogueFixture _fixture;
     private readonly ContentFolder _folder;
@@ -47,18 +47,18 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
 
     public static TheoryData<string, string, string[]> Shapes() => new()
     {
-        { ContentPaths.Categories, "dataList", CategoryKeys },
-        { ContentPaths.Category(CatalogueBuilder.NewCategoryId), "dataList", GameDataKeys },
-        { ContentPaths.Category(2), "dataList", GameDataKeys },
-        { ContentPaths.Pack(CatalogueBuilder.PackId), "dataList", GameDataKeys },
-        { ContentPaths.Daily, "dataList", GameDataKeys },
-        { ContentPaths.Pages, "pages", PageKeys },
-        { ContentPaths.News, "dataList", NewsKeys },
-        { ContentPaths.Achievements, "achievements", AchievementKeys },
-        { ContentPaths.AdConfig, "listAdConfig", AdKeys },
-        { "color_test/Reward1.json", "dataList", GameDataKeys },
-        { "color_test/Reward4.json", "dataList", GameDataKeys },
-        { ContentPaths.Bonus("spring"), "dataList", GameDataKeys },
+        { ContentPaths.Categories, "dataList", s_categoryKeys },
+        { ContentPaths.Category(CatalogueBuilder.NewCategoryId), "dataList", s_gameDataKeys },
+        { ContentPaths.Category(2), "dataList", s_gameDataKeys },
+        { ContentPaths.Pack(CatalogueBuilder.PackId), "dataList", s_gameDataKeys },
+        { ContentPaths.Daily, "dataList", s_gameDataKeys },
+        { ContentPaths.Pages, "pages", s_pageKeys },
+        { ContentPaths.News, "dataList", s_newsKeys },
+        { ContentPaths.Achievements, "achievements", s_achievementKeys },
+        { ContentPaths.AdConfig, "listAdConfig", s_adKeys },
+        { "color_test/Reward1.json", "dataList", s_gameDataKeys },
+        { "color_test/Reward4.json", "dataList", s_gameDataKeys },
+        { ContentPaths.Bonus("spring"), "dataList", s_gameDataKeys },
     };
 
     [Theory]
@@ -84,7 +84,7 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
         {
             foreach (var level in item.GetProperty("AchievementLevels").EnumerateArray())
             {
-                Assert.Equal(LevelKeys, ContentFolder.Keys(level));
+                Assert.Equal(s_levelKeys, ContentFolder.Keys(level));
             }
         }
 

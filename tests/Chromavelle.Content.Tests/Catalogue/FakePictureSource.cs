@@ -6,7 +6,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 /// <summary>Writes a few tiny stand-in picture files quickly and counts how often it was asked to.</summary>
 public sealed class FakePictureSource : IPictureSource
 {
-    private static readonly (int Id, string Name, string Category, int Version)[] Set =
+    private static readonly (int Id, string Name, string Category, int Version)[] s_set =
     [
         (11, "tulips", "Flowers", 1),
         (12, "cat", "Animals", 2),
@@ -30,7 +30,7 @@ public sealed class FakePictureSource : IPictureSource
     {
         Interlocked.Increment(ref _builds);
         var pictures = new List<CataloguePicture>();
-        foreach (var (id, name, category, version) in Set)
+        foreach (var (id, name, category, version) in s_set)
         {
             string folder = ContentPaths.PicturesFolder + "/" + name + "/";
             foreach (var file in new[] { "image", "thumb", "map", "piece", "origin", "preview" })
@@ -53,7 +53,7 @@ public sealed class FakePictureSource : IPictureSource
                 OriginPath = version == 2 ? folder + "origin" : null,
                 SaveImagePath = folder + "preview",
             });
-            progress?.Report(new BuildProgress(name, pictures.Count / (double)Set.Length));
+            progress?.Report(new BuildProgress(name, pictures.Count / (double)s_set.Length));
         }
 
         return pictures;

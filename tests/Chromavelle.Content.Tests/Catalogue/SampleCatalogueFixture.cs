@@ -17,8 +17,8 @@ public sealed class SampleCatalogueFixture : IDisposable
     {
         First = _folder.Sub("first");
         Second = _folder.Sub("second");
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         ExitCode = StudioApp.RunAsync(["build-catalogue", "--output", First, "--date", "2026-12-23"], output, error).GetAwaiter().GetResult();
         CommandOutput = output.ToString() + error;
         Result = CatalogueBuilder.Build(Second, SamplePictureSource.Instance, Today);

@@ -1,6 +1,6 @@
+using Chromavelle.Authoring.Samples;
 using Chromavelle.Content.Catalogue;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Content.Tests.Catalogue;
 

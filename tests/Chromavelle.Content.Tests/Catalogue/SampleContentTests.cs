@@ -4,7 +4,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 
 public sealed class SampleContentTests : IDisposable
 {
-    private static readonly DateOnly Today = new(2026, 12, 23);
+    private static readonly DateOnly s_today = new(2026, 12, 23);
     private readonly TestFolder _cache = new();
     private readonly FakePictureSource _source = new();
 
@@ -13,9 +13,9 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_SecondCall_ReusesFolderWithoutBuilding()
     {
-        var first = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var first = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(first, ContentPaths.Categories));
-        var second = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var second = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(first, second);
         Assert.Equal(1, _source.Builds);
@@ -27,11 +27,11 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_NextDays_NewDocumentsSamePicturesOldDaysRemoved()
     {
-        var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
-        var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
+        var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
+        var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(1), _source);
         var copy = _cache.Sub("day2-copy");
         CopyTree(day2, copy);
-        var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(2), _source);
+        var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(2), _source);
 
         Assert.Equal(1, _source.Builds);
         Assert.Equal(3, new[] { day1, day2, day3 }.Distinct().Count());
@@ -41,7 +41,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(
             File.ReadAllBytes(Path.Combine(copy, "pictures", "cat", "piece")),
             File.ReadAllBytes(Path.Combine(day3, "pictures", "cat", "piece")));
-        Assert.Equal(SampleContent.ContentFolder(_cache.Path, Today.AddDays(2), _source), day3);
+        Assert.Equal(SampleContent.ContentFolder(_cache.Path, s_today.AddDays(2), _source), day3);
     }
 
     public static TheoryData<string> Damage() => new()
@@ -57,7 +57,7 @@ public sealed class SampleContentTests : IDisposable
     [MemberData(nameof(Damage))]
     public async Task EnsureBuilt_DamagedDayFolder_RebuiltFromPictures(string damage)
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var reference = _cache.Sub("reference");
         CopyTree(root, reference);
         switch (damage)
@@ -79,7 +79,7 @@ public sealed class SampleContentTests : IDisposable
                 break;
         }
 
-        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(root, again);
         Assert.Equal(1, _source.Builds);
@@ -89,12 +89,12 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_DamagedPictureStore_PicturesBuiltAgain()
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var store = Path.Combine(Path.GetDirectoryName(root)!, "pictures");
         File.WriteAllBytes(Path.Combine(store, "pictures", "cat", "image"), []);
         File.Delete(Path.Combine(root, ContentPaths.Manifest));
 
-        await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(2, _source.Builds);
         Assert.NotEmpty(File.ReadAllBytes(Path.Combine(store, "pictures", "cat", "image")));
@@ -105,14 +105,14 @@ public sealed class SampleContentTests : IDisposable
     public async Task EnsureBuilt_InterruptedEarlierBuild_LeftoversIgnoredAndFolderCompleted()
     {
         // What a crash mid-build leaves: a half-written temporary folder and a day folder without its manifest.
-        var root = SampleContent.ContentFolder(_cache.Path, Today, _source);
+        var root = SampleContent.ContentFolder(_cache.Path, s_today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
         Directory.CreateDirectory(Path.Combine(versionDir, ".day-crashed.tmp"));
         File.WriteAllText(Path.Combine(versionDir, ".day-crashed.tmp", "half.json"), "{");
         Directory.CreateDirectory(Path.Combine(root, "catalogue"));
         File.WriteAllText(Path.Combine(root, ContentPaths.Categories), "{\"dataList\":[");
 
-        var built = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var built = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(root, built);
         Assert.NotEmpty(new ContentFolder(built, ContentBase.Placeholder).Read<Game.Picture.CategoryList>(ContentPaths.Categories).dataList);
@@ -122,7 +122,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_SameDayAfterInterruptedBuilds_TheirTemporaryFoldersRemoved()
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
 
         // What builds killed on the same day leave: half-written folders beside the locks they no longer hold.
@@ -137,7 +137,7 @@ public sealed class SampleContentTests : IDisposable
 
         File.WriteAllText(Path.Combine(versionDir, ".day-killed4.tmp.lock"), "");
 
-        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var again = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
         Assert.Equal(root, again);
         Assert.Equal(1, _source.Builds);
@@ -154,7 +154,7 @@ public sealed class SampleContentTests : IDisposable
     [InlineData("none", 0, false)]
     public async Task EnsureBuilt_TemporaryFolder_RemovedOnlyWhenNoBuildCanBeRunningIn(string lockFile, int hoursOld, bool removed)
     {
-        var root = SampleContent.ContentFolder(_cache.Path, Today, _source);
+        var root = SampleContent.ContentFolder(_cache.Path, s_today, _source);
         var temp = Path.Combine(Path.GetDirectoryName(root)!, ".day-other.tmp");
         Directory.CreateDirectory(temp);
         File.WriteAllText(Path.Combine(temp, "half.json"), "{");
@@ -168,7 +168,7 @@ public sealed class SampleContentTests : IDisposable
         Directory.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddHours(-hoursOld));
         try
         {
-            await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+            await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
 
             Assert.Equal(!removed, Directory.Exists(temp));
             Assert.Equal(!removed, File.Exists(Path.Combine(temp, "half.json")));
@@ -182,7 +182,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_OldDayLinkedOutsideCache_OnlyTheLinkGoes()
     {
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
         using var outside = new TestFolder();
         File.WriteAllText(Path.Combine(outside.Path, "keep.txt"), "not the cache's");
@@ -190,7 +190,7 @@ public sealed class SampleContentTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(versionDir, ".day-linked.tmp"), outside.Path);
         File.WriteAllText(Path.Combine(versionDir, ".day-linked.tmp.lock"), "");
 
-        await SampleContent.EnsureBuiltAsync(_cache.Path, Today.AddDays(1), _source);
+        await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(1), _source);
 
         Assert.Equal("not the cache's", File.ReadAllText(Path.Combine(outside.Path, "keep.txt")));
         Assert.False(Directory.Exists(Path.Combine(versionDir, "day-20200101")));
@@ -199,10 +199,10 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public async Task EnsureBuilt_PictureSourceChanged_NewVersionFolderOldOneRemoved()
     {
-        var old = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, _source);
+        var old = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var newer = new FakePictureSource("fake-2");
 
-        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, Today, newer);
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, newer);
 
         Assert.NotEqual(old, root);
         Assert.Equal(1, newer.Builds);
@@ -216,9 +216,9 @@ public sealed class SampleContentTests : IDisposable
         using var cancel = new CancellationTokenSource();
         var source = new CancellingSource(_source, cancel);
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, Today, source, null, cancel.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, s_today, source, null, cancel.Token));
 
-        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, Today, source))!;
+        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, s_today, source))!;
         Assert.Empty(Directory.GetDirectories(versionDir));
         Assert.Equal(1, _source.Builds);
     }

@@ -1,5 +1,5 @@
-using Chromavelle.Content.Tests.Tools;
 using Chromavelle.Authoring.Samples;
+using Chromavelle.Content.Tests.Tools;
 
 namespace Chromavelle.Content.Tests.Pictures;
 

@@ -1,7 +1,7 @@
+using Chromavelle.Authoring.Inspection;
 using Chromavelle.Content.Tests.Tools;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Inspection;
 using Chromavelle.Studio;
 using Chromavelle.Tests.Support;
 
@@ -45,7 +45,7 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
     public async Task InspectCommand_ExitCodeFollowsResult()
     {
         using var copy = CopyOf(WallPicture);
-        var output = new StringWriter();
+        using var output = new StringWriter();
 
         int good = await StudioApp.RunAsync(["inspect", built.FolderOf(WallPicture), built.FolderOf(MapPicture)], output, TextWriter.Null);
         Corrupt(copy.Path, "label-on-wall");
@@ -64,7 +64,7 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
     {
         using var copy = CopyOf(WallPicture);
         Corrupt(copy.Path, "huge-row");
-        var output = new StringWriter();
+        using var output = new StringWriter();
 
         int code = await StudioApp.RunAsync(["inspect", copy.Path], output, TextWriter.Null);
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Chromavelle.Content.Tests.Tools;
 using Chromavelle.Authoring.Inspection;
 using Chromavelle.Authoring.Samples;
+using Chromavelle.Content.Tests.Tools;
 
 namespace Chromavelle.Content.Tests.Pictures;
 

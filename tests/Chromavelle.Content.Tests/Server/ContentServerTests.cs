@@ -5,7 +5,7 @@ using Chromavelle.Content.Server;
 
 namespace Chromavelle.Content.Tests.Server;
 
-public sealed class ContentServerTests : IClassFixture<ContentFolderFixture>, IAsyncLifetime
+public sealed class ContentServerTests : IClassFixture<ContentFolderFixture>, IAsyncLifetime, IDisposable
 {
     private readonly ContentFolderFixture _folder;
     private readonly HttpClient _http = new();
@@ -24,8 +24,9 @@ public sealed class ContentServerTests : IClassFixture<ContentFolderFixture>, IA
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        _http.Dispose();
     }
+
+    public void Dispose() => _http.Dispose();
 
     [Fact]
     public async Task Start_FreePort_BaseUrlIsLoopbackWithBoundPort()
@@ -145,7 +146,8 @@ public sealed class ContentServerTests : IClassFixture<ContentFolderFixture>, IA
     public async Task Head_File_HeadersWithoutBody()
     {
         using var get = await _http.GetAsync(_server.BaseUrl + "/docs/list.json");
-        using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.BaseUrl + "/docs/list.json"));
+        using var request = new HttpRequestMessage(HttpMethod.Head, _server.BaseUrl + "/docs/list.json");
+        using var head = await _http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);

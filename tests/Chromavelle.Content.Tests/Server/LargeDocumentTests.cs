@@ -7,7 +7,7 @@ using Chromavelle.Content.Tests.Catalogue;
 
 namespace Chromavelle.Content.Tests.Server;
 
-public sealed class LargeDocumentTests : IAsyncLifetime
+public sealed class LargeDocumentTests : IAsyncLifetime, IDisposable
 {
     private const int ServerBuffer = PlaceholderCopier.DefaultBufferSize;
     private readonly TestFolder _folder = new();
@@ -22,6 +22,12 @@ public sealed class LargeDocumentTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        Dispose();
+    }
+
+    // Also run by xunit after DisposeAsync; both steps bear a second call.
+    public void Dispose()
+    {
         _http.Dispose();
         _folder.Dispose();
     }
@@ -54,7 +60,8 @@ public sealed class LargeDocumentTests : IAsyncLifetime
         Assert.Equal(body.Length, get.Content.Headers.ContentLength);
         Assert.Equal("\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16)) + "\"", get.Headers.ETag?.Tag);
 
-        using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.BaseUrl + "/big.json"));
+        using var headRequest = new HttpRequestMessage(HttpMethod.Head, _server.BaseUrl + "/big.json");
+        using var head = await _http.SendAsync(headRequest);
         Assert.Equal(get.Headers.ETag, head.Headers.ETag);
         Assert.Equal(body.Length, head.Content.Headers.ContentLength);
 

@@ -49,7 +49,7 @@ public sealed partial class SampleServingTests : IDisposable
     public async Task ServeCommand_ContentFolder_ServesUntilCancelled()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        var output = new SyncWriter();
+        using var output = new SyncWriter();
         var run = StudioApp.RunAsync(["serve", "--content", _sample.First, "--port", "0"], output, TextWriter.Null, stop.Token);
 
         string? baseUrl = null;
@@ -73,7 +73,7 @@ public sealed partial class SampleServingTests : IDisposable
     [InlineData("--bind", "not-an-address")]
     public async Task ServeCommand_BadOption_UsageError(string option, string value)
     {
-        var error = new StringWriter();
+        using var error = new StringWriter();
         int code = await StudioApp.RunAsync(["serve", "--content", _sample.First, option, value], TextWriter.Null, error);
 
         Assert.Equal(StudioApp.BadUsage, code);

@@ -7,7 +7,7 @@ public class RegionSegmenterTests
 {
     private const int Size = 64;
 
-    private static readonly SegmentationOptions Loose = new() { MinArea = 10, MinThickness = 3, MinFragmentArea = 1 };
+    private static readonly SegmentationOptions s_loose = new() { MinArea = 10, MinThickness = 3, MinFragmentArea = 1 };
 
     private static int[] Canvas(Action<int[]> draw)
     {
@@ -32,7 +32,7 @@ public class RegionSegmenterTests
     {
         var ids = Canvas(i => Box(i, 1, 32, 0, 63, 63));
 
-        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, Loose);
+        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, s_loose);
 
         Assert.Equal(2, picture.Regions.Count);
         for (int y = 1; y < Size - 1; y++)
@@ -97,7 +97,7 @@ public class RegionSegmenterTests
             Box(i, 1, 22, 15, 22, 15);
         });
 
-        var picture = RegionSegmenter.Segment(ids, [0, 5], Size, Loose);
+        var picture = RegionSegmenter.Segment(ids, [0, 5], Size, s_loose);
 
         Assert.Equal(3, picture.Regions.Count);
         Assert.Equal(2, picture.Regions.Count(r => r.Color == 5));
@@ -114,7 +114,7 @@ public class RegionSegmenterTests
             Box(i, 1, 31, 20, 31, 20);
         });
 
-        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, Loose with { MinFragmentArea = 30 });
+        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, s_loose with { MinFragmentArea = 30 });
 
         Assert.Equal(2, picture.Regions.Count);
         Assert.True(picture.InkedFragments >= 1);
@@ -126,7 +126,7 @@ public class RegionSegmenterTests
     {
         var ids = Canvas(i => Box(i, 1, 10, 10, 30, 30));
 
-        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, Loose);
+        var picture = RegionSegmenter.Segment(ids, [0, 1], Size, s_loose);
 
         var square = picture.Regions.Single(r => r.Color == 1);
         Assert.Equal((10, 10, 29, 29), (square.MinX, square.MinY, square.MaxX, square.MaxY));

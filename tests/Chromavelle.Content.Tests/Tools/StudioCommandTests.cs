@@ -8,8 +8,8 @@ public class StudioCommandTests
 {
     private static async Task<(int Code, string Output, string Error)> Run(params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
         int code = await StudioApp.RunAsync(args, output, error);
         return (code, output.ToString(), error.ToString());
     }

@@ -1,6 +1,6 @@
+using Chromavelle.Authoring.Samples;
 using Chromavelle.Content.Server;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Desktop.Tests.Coloring;
 

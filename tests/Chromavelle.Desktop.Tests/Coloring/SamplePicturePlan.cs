@@ -1,7 +1,7 @@
+using Chromavelle.Authoring.Samples;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
-using Chromavelle.Authoring.Samples;
 
 namespace Chromavelle.Desktop.Tests.Coloring;
 
@@ -72,7 +72,7 @@ public sealed class SamplePicturePlan
     /// <summary>For every code, the pixel deepest inside its region (farthest from other codes along the axes, capped).</summary>
     private static Dictionary<Color32, (int X, int Y)> InteriorPixels(Texture2D map)
     {
-        const int Cap = 24;
+        const int cap = 24;
         int size = map.Width;
         var best = new Dictionary<Color32, (int X, int Y, int Depth)>();
         var pixels = map.Pixels;
@@ -87,7 +87,7 @@ public sealed class SamplePicturePlan
                 }
 
                 int depth = 0;
-                while (depth < Cap && Same(pixels, size, x, y, depth + 1, code))
+                while (depth < cap && Same(pixels, size, x, y, depth + 1, code))
                 {
                     depth++;
                 }

@@ -57,13 +57,13 @@ internal sealed partial class X11Window : IDisposable
             Thread.Sleep(50);
         }
 
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         throw new TimeoutException($"Process {pid} showed no window within {timeout.TotalSeconds} s.");
     }
 
     public void Resize(int width, int height)
     {
-        XResizeWindow(_display, _window, (uint)width, (uint)height);
+        _ = XResizeWindow(_display, _window, (uint)width, (uint)height);
         XSync(_display, discard: false);
     }
 
@@ -103,7 +103,7 @@ internal sealed partial class X11Window : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     private static int IgnoreError(nint display, nint error) => 0;
@@ -135,7 +135,7 @@ internal sealed partial class X11Window : IDisposable
         {
             if (children != 0)
             {
-                XFree(children);
+                _ = XFree(children);
             }
         }
 
@@ -154,7 +154,7 @@ internal sealed partial class X11Window : IDisposable
         {
             if (data != 0)
             {
-                XFree(data);
+                _ = XFree(data);
             }
         }
     }
@@ -177,7 +177,7 @@ internal sealed partial class X11Window : IDisposable
             SameScreen = 1,
         };
         XSendEvent(_display, _window, propagate: false, (nint)mask, ref e);
-        XFlush(_display);
+        _ = XFlush(_display);
     }
 
     private void SendKey(int type, long mask, uint keycode, uint state = 0)
@@ -194,7 +194,7 @@ internal sealed partial class X11Window : IDisposable
             SameScreen = 1,
         };
         XSendEvent(_display, _window, propagate: false, (nint)mask, ref e);
-        XFlush(_display);
+        _ = XFlush(_display);
     }
 
     // XKeyEvent, XButtonEvent and XMotionEvent share this layout on 64-bit; XEvent is 24 longs long.

@@ -75,7 +75,7 @@ public sealed class NetHttpClientTests : IDisposable
     [Fact]
     public void Get_RefusedConnection_IsANetworkError()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();

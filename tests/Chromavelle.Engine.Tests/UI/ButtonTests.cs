@@ -7,7 +7,7 @@ namespace Chromavelle.Engine.Tests.UI;
 
 public class ButtonTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 s_centre = new(540, 960);
 
     [Fact]
     public void PressAndRelease_SameButton_ClicksOnceWithDownAndUp()
@@ -15,13 +15,13 @@ public class ButtonTests
         var f = new UiFixture();
         var (node, log) = AddButton(f, "Play", Vector2.Zero);
 
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
         Assert.Equal(["down"], log);
         Assert.True(node.GetComponent<Button>()!.IsPressed);
 
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(5, 0));
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(5, 0));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(5, 0));
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(5, 0));
         f.Step();
 
         Assert.Equal(["down", "up", "click"], log);
@@ -35,9 +35,9 @@ public class ButtonTests
         var (_, left) = AddButton(f, "Left", new Vector2(-200, 0));
         var (_, right) = AddButton(f, "Right", new Vector2(200, 0));
 
-        f.Pointer(PointerPhase.Down, Centre + new Vector2(-200, 0));
+        f.Pointer(PointerPhase.Down, s_centre + new Vector2(-200, 0));
         f.Step();
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(200, 0));
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(200, 0));
         f.Step();
 
         Assert.Equal(["down", "up"], left);
@@ -50,10 +50,10 @@ public class ButtonTests
         var f = new UiFixture();
         var (_, log) = AddButton(f, "Play", Vector2.Zero);
 
-        f.Pointer(PointerPhase.Down, Centre);
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(400, 0));
-        f.Pointer(PointerPhase.Move, Centre);
-        f.Pointer(PointerPhase.Up, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(400, 0));
+        f.Pointer(PointerPhase.Move, s_centre);
+        f.Pointer(PointerPhase.Up, s_centre);
         f.Step();
 
         Assert.Equal(["down", "up", "click"], log);
@@ -66,11 +66,11 @@ public class ButtonTests
         var (_, left) = AddButton(f, "Left", new Vector2(-200, 0));
         var (_, right) = AddButton(f, "Right", new Vector2(200, 0));
 
-        f.Pointer(PointerPhase.Down, Centre + new Vector2(-200, 0), finger: 1);
-        f.Pointer(PointerPhase.Down, Centre + new Vector2(200, 0), finger: 2);
+        f.Pointer(PointerPhase.Down, s_centre + new Vector2(-200, 0), finger: 1);
+        f.Pointer(PointerPhase.Down, s_centre + new Vector2(200, 0), finger: 2);
         f.Step();
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(200, 0), finger: 1);
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(200, 0), finger: 2);
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(200, 0), finger: 1);
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(200, 0), finger: 2);
         f.Step();
 
         Assert.Equal(["down", "up"], left);
@@ -84,8 +84,8 @@ public class ButtonTests
         var (node, log) = AddButton(f, "Play", Vector2.Zero);
         node.GetComponent<Button>()!.Interactable = false;
 
-        f.Pointer(PointerPhase.Down, Centre);
-        f.Pointer(PointerPhase.Up, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
+        f.Pointer(PointerPhase.Up, s_centre);
         f.Step();
 
         Assert.Empty(log);

@@ -7,7 +7,7 @@ namespace Chromavelle.Engine.Tests.UI;
 
 public class PointerEventTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 s_centre = new(540, 960);
 
     [Fact]
     public void Drag_BeginsPastThresholdAndEndsOnRelease()
@@ -16,15 +16,15 @@ public class PointerEventTests
         var node = f.AddImage("Area", Vector2.Zero, new Vector2(600, 600));
         var probe = node.AddComponent<Probe>();
 
-        f.Pointer(PointerPhase.Down, Centre);
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(6, 0));
+        f.Pointer(PointerPhase.Down, s_centre);
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(6, 0));
         f.Step();
         Assert.Equal(["potential"], probe.Log);
 
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(12, 0));
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(20, 4));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(12, 0));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(20, 4));
         f.Step();
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(20, 4));
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(20, 4));
         f.Step();
 
         Assert.Equal(["potential", "begin", "drag 6,0", "drag 8,4", "click", "end"], probe.Log);
@@ -38,7 +38,7 @@ public class PointerEventTests
         var probe = node.AddComponent<Probe>();
         probe.ReleaseAfter = 1;
 
-        f.Runtime.Drag(Centre, Centre + new Vector2(200, 0), frames: 4);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(200, 0), frames: 4);
 
         // Press and release stayed on the same element, so the click still comes; the drag end does not.
         Assert.Equal(["potential", "begin", "drag 50,0", "click"], probe.Log);
@@ -52,7 +52,7 @@ public class PointerEventTests
         var probe = outer.AddComponent<Probe>();
         f.AddImage("Inner", Vector2.Zero, new Vector2(100, 100), outer);
 
-        f.Runtime.Scroll(Centre, -1.5f);
+        f.Runtime.Scroll(s_centre, -1.5f);
 
         Assert.Equal(["scroll 0,-1.5"], probe.Log);
     }
@@ -63,11 +63,11 @@ public class PointerEventTests
         var f = new UiFixture();
         var (node, log) = ButtonTests.AddButton(f, "Gone", Vector2.Zero);
 
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
         node.Destroy();
         f.Step();
-        f.Pointer(PointerPhase.Up, Centre);
+        f.Pointer(PointerPhase.Up, s_centre);
         f.Step();
 
         Assert.Equal(["down"], log);
@@ -85,14 +85,14 @@ public class PointerEventTests
         scroll.Content = content;
         var (button, _) = ButtonTests.AddButton(f, "Button", Vector2.Zero, content);
 
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
         Assert.True(button.GetComponent<Button>()!.IsPressed);
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(0, 100));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(0, 100));
         f.Step();
         Assert.True(scroll.IsDragging);
         view.SetActive(false);
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(0, 100));
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(0, 100));
         f.Step();
         view.SetActive(true);
         f.Step();
@@ -100,11 +100,11 @@ public class PointerEventTests
         Assert.False(scroll.IsDragging);
 
         content.AnchoredPosition = Vector2.Zero;
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
         Assert.True(button.GetComponent<Button>()!.IsPressed);
         view.SetActive(false);
-        f.Pointer(PointerPhase.Up, Centre);
+        f.Pointer(PointerPhase.Up, s_centre);
         f.Step();
         view.SetActive(true);
         f.Step();

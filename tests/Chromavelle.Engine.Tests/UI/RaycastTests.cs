@@ -6,7 +6,7 @@ namespace Chromavelle.Engine.Tests.UI;
 
 public class RaycastTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 s_centre = new(540, 960);
 
     [Fact]
     public void Raycast_OverlappingSiblings_ReturnsTheLaterOne()
@@ -15,9 +15,9 @@ public class RaycastTests
         f.AddImage("Back", Vector2.Zero, new Vector2(400, 400));
         var front = f.AddImage("Front", Vector2.Zero, new Vector2(200, 200));
 
-        Assert.Same(front, f.Ui.Raycast(Centre)?.Node);
-        Assert.Equal("Back", f.Ui.Raycast(Centre + new Vector2(150, 0))?.Node.Name);
-        Assert.Null(f.Ui.Raycast(Centre + new Vector2(300, 0)));
+        Assert.Same(front, f.Ui.Raycast(s_centre)?.Node);
+        Assert.Equal("Back", f.Ui.Raycast(s_centre + new Vector2(150, 0))?.Node.Name);
+        Assert.Null(f.Ui.Raycast(s_centre + new Vector2(300, 0)));
     }
 
     [Theory]
@@ -35,7 +35,7 @@ public class RaycastTests
         group.Interactable = interactable;
         group.Alpha = 0f;
 
-        Assert.Equal(expected, f.Ui.Raycast(Centre)?.Node.Name);
+        Assert.Equal(expected, f.Ui.Raycast(s_centre)?.Node.Name);
     }
 
     [Fact]
@@ -48,8 +48,8 @@ public class RaycastTests
         var plain = f.AddImage("Plain", new Vector2(300, 0), new Vector2(100, 100), panel);
         child.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
 
-        Assert.Same(child, f.Ui.Raycast(Centre)?.Node);
-        Assert.Null(f.Ui.Raycast(Centre + new Vector2(300, 0)));
+        Assert.Same(child, f.Ui.Raycast(s_centre)?.Node);
+        Assert.Null(f.Ui.Raycast(s_centre + new Vector2(300, 0)));
         Assert.NotNull(plain);
     }
 
@@ -63,7 +63,7 @@ public class RaycastTests
         f.AddImage("NotTarget", Vector2.Zero, new Vector2(100, 100)).GetComponent<Image>()!.RaycastTarget = false;
         f.AddImage("Disabled", Vector2.Zero, new Vector2(100, 100)).GetComponent<Image>()!.Enabled = false;
 
-        Assert.Same(back, f.Ui.Raycast(Centre)?.Node);
+        Assert.Same(back, f.Ui.Raycast(s_centre)?.Node);
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public class RaycastTests
         mask.AddComponent<RectMask>();
         f.AddImage("Wide", Vector2.Zero, new Vector2(800, 100), mask);
 
-        Assert.Equal("Wide", f.Ui.Raycast(Centre + new Vector2(90, 0))?.Node.Name);
-        Assert.Null(f.Ui.Raycast(Centre + new Vector2(300, 0)));
+        Assert.Equal("Wide", f.Ui.Raycast(s_centre + new Vector2(90, 0))?.Node.Name);
+        Assert.Null(f.Ui.Raycast(s_centre + new Vector2(300, 0)));
     }
 
     [Fact]
@@ -94,9 +94,9 @@ public class RaycastTests
         button.AddComponent<Button>().OnClick += () => clicks++;
         group.Interactable = false;
 
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
-        f.Pointer(PointerPhase.Up, Centre);
+        f.Pointer(PointerPhase.Up, s_centre);
         f.Step();
 
         Assert.Equal(0, clicks);

@@ -7,7 +7,7 @@ namespace Chromavelle.Engine.Tests.UI;
 
 public class ScrollViewTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 s_centre = new(540, 960);
 
     // A 600x800 vertical viewport at the screen centre holding 3000 units of content, top-aligned.
     private static (UiFixture F, ScrollView Scroll, Node Content) Build(ScrollMovementType movement = ScrollMovementType.Elastic)
@@ -32,11 +32,11 @@ public class ScrollViewTests
     {
         var (f, scroll, content) = Build();
 
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(0, 50));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(0, 50));
         f.Step();
-        f.Pointer(PointerPhase.Move, Centre + new Vector2(30, 250));
+        f.Pointer(PointerPhase.Move, s_centre + new Vector2(30, 250));
         f.Step();
 
         Assert.True(scroll.IsDragging);
@@ -47,15 +47,15 @@ public class ScrollViewTests
     public void Release_KeepsMovingWithDecayingVelocityThenStops()
     {
         var (f, scroll, content) = Build();
-        f.Pointer(PointerPhase.Down, Centre);
+        f.Pointer(PointerPhase.Down, s_centre);
         f.Step();
         for (int i = 1; i <= 5; i++)
         {
-            f.Pointer(PointerPhase.Move, Centre + new Vector2(0, 40 * i));
+            f.Pointer(PointerPhase.Move, s_centre + new Vector2(0, 40 * i));
             f.Step();
         }
 
-        f.Pointer(PointerPhase.Up, Centre + new Vector2(0, 200));
+        f.Pointer(PointerPhase.Up, s_centre + new Vector2(0, 200));
         f.Step();
         float atRelease = content.AnchoredPosition.Y;
         float speed = scroll.Velocity.Y;
@@ -78,7 +78,7 @@ public class ScrollViewTests
         var (f, scroll, content) = Build();
         scroll.Inertia = false;
 
-        f.Runtime.Drag(Centre, Centre + new Vector2(0, 200), frames: 5);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(0, 200), frames: 5);
         float atRelease = content.AnchoredPosition.Y;
         f.Step(10);
 
@@ -91,11 +91,11 @@ public class ScrollViewTests
     {
         var (f, _, content) = Build();
 
-        f.Runtime.Drag(Centre, Centre - new Vector2(0, 300), frames: 5, release: false);
+        f.Runtime.Drag(s_centre, s_centre - new Vector2(0, 300), frames: 5, release: false);
         float pulled = content.AnchoredPosition.Y;
         Assert.InRange(pulled, -299f, -1f);
 
-        f.Pointer(PointerPhase.Up, Centre - new Vector2(0, 300));
+        f.Pointer(PointerPhase.Up, s_centre - new Vector2(0, 300));
         f.Step();
         f.Step(120);
 
@@ -112,7 +112,7 @@ public class ScrollViewTests
         content.SizeDelta = new Vector2(0, 300);
         scroll.Inertia = false;
 
-        f.Runtime.Drag(Centre, Centre + new Vector2(0, 200), frames: 4);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(0, 200), frames: 4);
         f.Step(120);
 
         Assert.Equal(rest, content.AnchoredPosition.Y, 1);
@@ -123,11 +123,11 @@ public class ScrollViewTests
     {
         var (f, _, content) = Build(ScrollMovementType.Clamped);
 
-        f.Runtime.Drag(Centre, Centre - new Vector2(0, 300), frames: 5);
+        f.Runtime.Drag(s_centre, s_centre - new Vector2(0, 300), frames: 5);
         Assert.Equal(0f, content.AnchoredPosition.Y, 2);
 
         content.AnchoredPosition = new Vector2(0, 2190);
-        f.Runtime.Drag(Centre, Centre + new Vector2(0, 300), frames: 5);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(0, 300), frames: 5);
         f.Step(60);
         Assert.Equal(2200f, content.AnchoredPosition.Y, 1);
     }
@@ -140,7 +140,7 @@ public class ScrollViewTests
         Vector2? reported = null;
         scroll.OnValueChanged += v => reported = v;
 
-        f.Runtime.Scroll(Centre, 2f);
+        f.Runtime.Scroll(s_centre, 2f);
 
         Assert.Equal(1000f - (2 * scroll.ScrollSensitivity), content.AnchoredPosition.Y, 2);
         Assert.NotNull(reported);
@@ -160,7 +160,7 @@ public class ScrollViewTests
         content.Find("Cell")!.Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(200, 100));
         f.Step();
 
-        f.Runtime.Drag(Centre, Centre + new Vector2(0, 100), frames: 4);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(0, 100), frames: 4);
         Assert.Equal(["down", "up"], log);
         Assert.True(content.AnchoredPosition.Y > 50);
 
@@ -195,7 +195,7 @@ public class ScrollViewTests
         scroll.Vertical = false;
         f.Step();
 
-        f.Runtime.Drag(Centre, Centre + new Vector2(-300, 40), frames: 3);
+        f.Runtime.Drag(s_centre, s_centre + new Vector2(-300, 40), frames: 3);
         f.Step(200);
         Assert.Equal(0f, content.AnchoredPosition.Y);
         Assert.True(content.AnchoredPosition.X < -300);
@@ -203,7 +203,7 @@ public class ScrollViewTests
         scroll.HorizontalNormalizedPosition = 1f;
         Assert.Equal(-1100f, content.AnchoredPosition.X, 2);
         scroll.HorizontalNormalizedPosition = 0.5f;
-        f.Runtime.Scroll(Centre, 1f);
+        f.Runtime.Scroll(s_centre, 1f);
 
         // Wheel up on a sideways list moves on towards its end.
         Assert.Equal(-550f - scroll.ScrollSensitivity, content.AnchoredPosition.X, 2);

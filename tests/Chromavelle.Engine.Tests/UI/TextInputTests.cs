@@ -7,7 +7,7 @@ namespace Chromavelle.Engine.Tests.UI;
 
 public class TextInputTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 s_centre = new(540, 960);
 
     [Fact]
     public void Click_FocusesAndTypedTextGoesIn_OnlyWhileFocused()
@@ -226,7 +226,7 @@ public class TextInputTests
         Assert.Equal(("one", "two"), (first.Value, second.Value));
 
         // Empty space: no element at all under the press.
-        f.Runtime.Tap(Centre + new Vector2(0, 600));
+        f.Runtime.Tap(s_centre + new Vector2(0, 600));
         f.Runtime.Type("three");
         Assert.False(second.IsFocused);
         Assert.Equal(("one", "two"), (first.Value, second.Value));
@@ -241,12 +241,12 @@ public class TextInputTests
         f.Runtime.Type("abcdef");
 
         // Headless text is 0.55 × 40 = 22 units a character; the text starts at the padding.
-        float left = Centre.X - 300 + TextInput.Padding;
-        f.Runtime.Tap(new Vector2(left + (2 * 22) + 4, Centre.Y));
+        float left = s_centre.X - 300 + TextInput.Padding;
+        f.Runtime.Tap(new Vector2(left + (2 * 22) + 4, s_centre.Y));
         Assert.True(input.IsFocused);
         Assert.Equal(2, input.CaretPosition);
 
-        f.Runtime.Tap(new Vector2(left - 10, Centre.Y));
+        f.Runtime.Tap(new Vector2(left - 10, s_centre.Y));
         Assert.Equal(0, input.CaretPosition);
     }
 

@@ -60,7 +60,9 @@ internal sealed class ColoringHarness : IDisposable
 
     public string BaseUrl { get; }
 
+#pragma warning disable CA1822 // The controller of the screen this harness loaded: read through the harness, not without one.
     public GameController Controller => GameController.instance ?? throw new InvalidOperationException("The coloring screen is not loaded.");
+#pragma warning restore CA1822
 
     public string DataPath(string fileName) => Path.Combine(Host.DataDirectory, fileName);
 

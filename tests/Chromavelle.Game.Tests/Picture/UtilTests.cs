@@ -24,7 +24,8 @@ public sealed class UtilTests : IDisposable
 
         Assert.Equal(text, Util.ReadCompressFile(path));
         using var gzip = new GZipStream(File.OpenRead(path), CompressionMode.Decompress);
-        Assert.Equal(text, new StreamReader(gzip).ReadToEnd());
+        using var reader = new StreamReader(gzip);
+        Assert.Equal(text, reader.ReadToEnd());
         Assert.Single(Directory.GetFiles(_dir));
     }
 

@@ -178,7 +178,7 @@ public sealed class DialogManagerTests : IDisposable
 
     private static int State(Node node) => node.GetComponent<StateAnimator>()!.GetInteger(DialogManager.DialogStateParameter);
 
-    private IEnumerator<Wait> CloseThenShowError()
+    private static IEnumerator<Wait> CloseThenShowError()
     {
         // Already running when it closes, as a loading task is: it resumes before the close's own task does.
         yield return Wait.NextFrame;

@@ -73,7 +73,7 @@ public sealed class DialogManager : Component
         }
 
         SetDialogState(toast, StateShown);
-        m.StartTask(m.AsyncCloseToast(toast, length), nameof(AsyncCloseToast));
+        m.StartTask(AsyncCloseToast(toast, length), nameof(AsyncCloseToast));
     }
 
     public static void ShowProgressDialog()
@@ -204,7 +204,7 @@ public sealed class DialogManager : Component
         }
     }
 
-    public IEnumerator<Wait> AsyncCloseToast(Node toast, float length)
+    public static IEnumerator<Wait> AsyncCloseToast(Node toast, float length)
     {
         yield return Wait.Seconds(length);
         SetDialogState(toast, StateHidden);
