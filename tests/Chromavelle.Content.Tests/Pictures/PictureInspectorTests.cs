@@ -110,8 +110,8 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
         };
         Assert.NotEqual(whole, bytes);
         File.WriteAllBytes(path, bytes);
-        var output = new StringWriter();
-        var error = new StringWriter();
+        using var output = new StringWriter();
+        using var error = new StringWriter();
 
         int code = await StudioApp.RunAsync(["inspect", copy.Path], output, error);
 
