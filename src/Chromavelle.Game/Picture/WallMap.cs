@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -123,19 +122,8 @@ public sealed class WallMap
         return walls;
     }
 
-    /// <summary>Decompresses and loads a wall-list map file.</summary>
-    public static WallMap LoadFile(string filePath)
-    {
-        var buffer = Util.ReadCompressFilePooled(filePath, out int length);
-        try
-        {
-            return Load(buffer.AsSpan(0, length));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
+    /// <summary>Decompresses and loads a wall-list map file, under the unreadable-file rule of <see cref="PictureFile"/>.</summary>
+    public static WallMap LoadFile(string filePath) => PictureFile.ReadWallMap(filePath);
 
     /// <summary>
     /// Reads a wall-list document straight into the map, without building the records: a large picture lists
