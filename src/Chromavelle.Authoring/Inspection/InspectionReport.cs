@@ -38,6 +38,9 @@ public sealed class InspectionReport
 
     public bool Passed => ErrorCount == 0;
 
+    /// <summary>False once further errors are only counted, so a costly detail for their message can be skipped.</summary>
+    public bool ListsMoreErrors => Errors.Count < MaxListed;
+
     public void Error(string message)
     {
         ErrorCount++;

@@ -291,8 +291,11 @@ public static class PictureInspector
     private static void CheckCodes(ColorDataList colors, InspectionReport report)
     {
         var seen = new Dictionary<int, int>();
+        var cover = CoverCounts(colors.colors);
         foreach (var color in colors.colors)
         {
+            var (r0, r1) = AcceptedBytes(color.minR, color.maxR);
+            var (g0, g1) = AcceptedBytes(color.minG, color.maxG);
             foreach (var region in color.regions)
             {
                 if ((uint)region.r > 255 || (uint)region.g > 255 || (uint)region.b > 255)
@@ -307,21 +310,83 @@ public static class PictureInspector
                     report.Error($"Regions {seen[code]} and {region.index} share the code ({region.r}, {region.g}, {region.b}).");
                 }
 
-                var pixel = new Color32((byte)region.r, (byte)region.g, (byte)region.b, 255);
-                foreach (var other in colors.colors)
+                bool own = region.r >= r0 && region.r <= r1 && region.g >= g0 && region.g <= g1;
+                if (!own)
                 {
-                    bool matches = other.Matches(pixel);
-                    if (ReferenceEquals(other, color) && !matches)
-                    {
-                        report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) is outside its colour {color.index}'s range.");
-                    }
-                    else if (!ReferenceEquals(other, color) && matches)
-                    {
-                        report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches colour {other.index}.");
-                    }
+                    report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) is outside its colour {color.index}'s range.");
+                }
+
+                int others = cover[(region.r << 8) | region.g] - (own ? 1 : 0);
+                if (others > 0)
+                {
+                    // Naming the other colour costs a pass over the palette: only for lines that are listed.
+                    var pixel = new Color32((byte)region.r, (byte)region.g, (byte)region.b, 255);
+                    var other = report.ListsMoreErrors ? colors.colors.Find(c => !ReferenceEquals(c, color) && c.Matches(pixel)) : null;
+                    report.Error(other is not null
+                        ? $"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches colour {other.index}."
+                        : $"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches {others} other colours.");
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How many colours accept each (red, green) byte pair, from a difference table over each colour's accepted
+    /// bytes: one pass however large the palette, where asking every colour about every code is quadratic.
+    /// </summary>
+    private static int[] CoverCounts(List<ColorData> colors)
+    {
+        const int Side = 257;
+        var diff = new int[Side * Side];
+        foreach (var color in colors)
+        {
+            var (r0, r1) = AcceptedBytes(color.minR, color.maxR);
+            var (g0, g1) = AcceptedBytes(color.minG, color.maxG);
+            if (r0 > r1 || g0 > g1)
+            {
+                continue;
+            }
+
+            diff[(r0 * Side) + g0]++;
+            diff[(r0 * Side) + g1 + 1]--;
+            diff[((r1 + 1) * Side) + g0]--;
+            diff[((r1 + 1) * Side) + g1 + 1]++;
+        }
+
+        var counts = new int[256 * 256];
+        var row = new int[Side];
+        for (int r = 0; r < 256; r++)
+        {
+            int running = 0;
+            for (int g = 0; g < 256; g++)
+            {
+                row[g] += diff[(r * Side) + g];
+                running += row[g];
+                counts[(r << 8) | g] = running;
+            }
+        }
+
+        return counts;
+    }
+
+    /// <summary>
+    /// The bytes a range in code units accepts, as <see cref="ColorData.Matches"/> compares them (byte / 255 against
+    /// bounds scaled by 1/256, in float); (1, 0) when none.
+    /// </summary>
+    private static (int First, int Last) AcceptedBytes(int min, int max)
+    {
+        int first = -1, last = -1;
+        for (int v = 0; v < 256; v++)
+        {
+            float f = ((Color)new Color32((byte)v, 0, 0, 255)).R;
+            if (min * GameController.COLOR_STEP <= f && f <= max * GameController.COLOR_STEP)
+            {
+                first = first < 0 ? v : first;
+                last = v;
+            }
+        }
+
+        return first < 0 ? (1, 0) : (first, last);
     }
 
     private static void InspectRegionMap(ColorDataList colors, string mapPath, InspectionReport report)

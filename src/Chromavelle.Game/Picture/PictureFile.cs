@@ -101,7 +101,7 @@ public static class PictureFile
 
     /// <summary>
     /// A palette that later steps can walk without meeting a null: colours and regions present, at most
-    /// <see cref="MAX_REGIONS"/> regions. Throws <see cref="InvalidDataException"/> naming what is wrong.
+    /// <see cref="MAX_REGIONS"/> regions and as many colours (a million empty colours is no picture either). Throws <see cref="InvalidDataException"/> naming what is wrong.
     /// </summary>
     public static ColorDataList CheckPiece(ColorDataList list)
     {
@@ -109,6 +109,11 @@ public static class PictureFile
         if (list.colors is null)
         {
             throw new InvalidDataException("The piece file holds no palette.");
+        }
+
+        if (list.colors.Count > MAX_REGIONS)
+        {
+            throw new InvalidDataException($"The piece file holds more than {MAX_REGIONS} colours.");
         }
 
         long regions = 0;

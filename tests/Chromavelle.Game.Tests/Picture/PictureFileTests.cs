@@ -19,6 +19,7 @@ public sealed class PictureFileTests : IDisposable
         { "null document", "null" },
         { "not json", "{\"colors\":[" },
         { "too many regions", DamagedFiles.PieceWithRegions(PictureFile.MAX_REGIONS + 1) },
+        { "too many empty colours", "{\"colors\":[" + string.Join(",", Enumerable.Repeat("{}", PictureFile.MAX_REGIONS + 1)) + "]}" },
     };
 
     [Theory]
