@@ -1,8 +1,8 @@
 using System.Numerics;
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
-using Chromavelle.Engine.Rendering;
 
 namespace Chromavelle.Game.Home;
 
