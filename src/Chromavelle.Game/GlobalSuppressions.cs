@@ -20,11 +20,7 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.Ads.AdManager.instance",
     Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.IHomeGrid.enableHideColored",
-    Justification = "The grid's option keeps the camelCase name of the grid's other fields.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.IHomeGrid.gridDelegate",
-    Justification = "The grid's delegate keeps the camelCase name of the grid's other fields.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.PlainHomeGrid.enableHideColored",
-    Justification = "The grid's option keeps the camelCase name of the grid's other fields.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.PlainHomeGrid.gridDelegate",
-    Justification = "The grid's delegate keeps the camelCase name of the grid's other fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "type", Target = "~T:Chromavelle.Game.Home.VerticalListViewDelegate",
+    Justification = "The home controller implements the grid's delegate under this name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Home.VerticalListViewController.FIXED_SCREEN_WIDTH",
+    Justification = "A layout value named like the game's UPPER_CASE constants it sits with; tablets change it.")]

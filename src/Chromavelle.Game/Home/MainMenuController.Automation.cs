@@ -22,7 +22,7 @@ public sealed partial class MainMenuController : IStateProvider
         }
 
         var items = new JsonArray();
-        foreach (var entry in grid?.VisibleItems ?? [])
+        foreach (var entry in grid?.listVisibleGameData ?? [])
         {
             items.Add(new JsonObject
             {
@@ -54,7 +54,7 @@ public sealed partial class MainMenuController : IStateProvider
             ["myArts"] = myArts,
             ["news"] = GlobalData.newsDataList?.dataList.Count ?? 0,
             ["dateOpenGame"] = GlobalGameState.dateOpenGame,
-            ["continuePanel"] = continuePanel?.IsShown ?? false,
+            ["continuePanel"] = continuePanel?.IsPanelContinueVisible() ?? false,
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
             ["errorText"] = errorText,

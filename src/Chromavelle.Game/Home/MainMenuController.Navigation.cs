@@ -12,7 +12,7 @@ using Chromavelle.Game.Services.Dialogs;
 namespace Chromavelle.Game.Home;
 
 // Tabs, category tabs, My Arts, the grid's delegate side and the launch of the coloring screen.
-public sealed partial class MainMenuController : IHomeGridDelegate
+public sealed partial class MainMenuController : VerticalListViewDelegate
 {
     public static readonly Color MyArtLabelColor = new(0.55f, 0.55f, 0.6f, 1f);
 
@@ -292,7 +292,8 @@ public sealed partial class MainMenuController : IHomeGridDelegate
                 return;
             }
 
-            float y = MathF.Min(position.Y + (delta * 0.5f), topPanelStartPosition.Y + TOP_PANEL_HIDE_HEIGHT);
+            // Never further up than the list itself has moved, so a jump reported on a fresh list leaves it at rest.
+            float y = MathF.Min(position.Y + (delta * 0.5f), topPanelStartPosition.Y + MathF.Min(TOP_PANEL_HIDE_HEIGHT, p));
             if (MathF.Abs(y - position.Y) > 0.1f)
             {
                 topPanel.AnchoredPosition = new Vector2(position.X, y);
@@ -344,7 +345,7 @@ public sealed partial class MainMenuController : IHomeGridDelegate
             else
             {
                 GlobalGameState.requestReplay = false;
-                StartTask(AsyncPlayGame(), nameof(AsyncPlayGame));
+                PlayGame();
             }
         }
 
@@ -364,6 +365,9 @@ public sealed partial class MainMenuController : IHomeGridDelegate
             Runtime.Log.Info($"Home: pack {entry.itemID} was tapped; there is no pack view to open it in.");
         }
     }
+
+    /// <summary>Leaves for the coloring screen with <see cref="GlobalGameState.pickedItem"/>.</summary>
+    public void PlayGame() => StartTask(AsyncPlayGame(), nameof(AsyncPlayGame));
 
     /// <summary>Opens the picked picture: the cover fades in, the home screen lets go of its images, the coloring screen loads.</summary>
     public IEnumerator<Wait> AsyncPlayGame()
@@ -552,7 +556,7 @@ public sealed partial class MainMenuController : IHomeGridDelegate
     /// <summary>The entry of the list the grid shows at <paramref name="itemIndex"/>.</summary>
     private GameData? EntryAt(int itemIndex)
     {
-        var items = grid?.VisibleItems;
+        var items = grid?.listVisibleGameData;
         return items is not null && itemIndex >= 0 && itemIndex < items.Count ? items[itemIndex] : null;
     }
 

@@ -75,7 +75,7 @@ public sealed partial class MainMenuController
 
         if (grid is not null)
         {
-            grid.gridDelegate = this;
+            grid.verticalListViewDelegate = this;
         }
 
         if (pnlMyArtTitle is not null)

@@ -89,7 +89,7 @@ public sealed partial class MainMenuController : Component
     // Hooks filled by the overlays that plug into the home screen.
 
     /// <summary>The continue/replay panel; without one a picture with progress continues where it was.</summary>
-    public IContinuePanel? continuePanel;
+    public PanelContinueController? continuePanel;
 
     /// <summary>Opens a pack entry; without one a tapped pack is only logged.</summary>
     public Action<GameData>? packViewOpener;
@@ -111,7 +111,7 @@ public sealed partial class MainMenuController : Component
     public DialogManager? dialogManager;
 
     /// <summary>The picture grid shared by the library, daily and My Arts tabs.</summary>
-    public IHomeGrid? grid;
+    public VerticalListViewController? grid;
 
     public static MainMenuController? instance { get; private set; }
 

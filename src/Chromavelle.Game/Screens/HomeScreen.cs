@@ -21,8 +21,6 @@ public static partial class HomeScreen
     public const float PagerHeight = 330f;
     public const float CategoryStripHeight = 130f;
     public const float BottomMenuHeight = 170f;
-    public const float CellSize = 320f;
-    public const float CellSpacing = 24f;
 
     /// <summary>Names of the bottom-menu tabs, child i being tab i.</summary>
     public static readonly string[] BottomMenuNames = ["Library", "Daily", "MyArts", "News", "Settings"];
@@ -43,6 +41,7 @@ public static partial class HomeScreen
         var root = scene.CreateRoot("Canvas");
         float reference = ScreenParts.ReferenceWidth(scene);
         root.AddComponent<UiCanvas>().ReferenceWidth = reference;
+        root.AddComponent<CanvasScaleController>();
         var backdrop = root.CreateChild("Backdrop");
         backdrop.Stretch();
         backdrop.AddComponent<Image>().Color = Backdrop;
@@ -52,12 +51,14 @@ public static partial class HomeScreen
         controller.launch = launch;
         controller.contentBaseUrl = launch.ContentBaseUrl;
 
-        BuildGrid(root, controller, reference);
+        BuildGrid(root, controller, Picture.Util.IsTablet(scene.Runtime.Services.Screen));
         BuildTopPanel(root, controller);
         BuildMyArtTitle(root, controller);
         BuildNews(root, controller);
         BuildSettings(root, controller);
         BuildBottomMenu(root, controller);
+        var continuePanel = ContinuePanelBuilder.BuildContinuePanel(root, controller.PlayGame);
+        controller.continuePanel = continuePanel;
         ScreenParts.BuildCover(root, Backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root);
         return controller;
@@ -140,34 +141,12 @@ public static partial class HomeScreen
         return item;
     }
 
-    private static void BuildGrid(Node root, MainMenuController controller, float reference)
+    private static void BuildGrid(Node root, MainMenuController controller, bool tablet)
     {
-        var scroll = root.CreateChild("Grid");
-        scroll.Stretch();
+        var grid = VerticalListViewTemplates.Build(root, tablet);
+        var scroll = grid.scrollRect!.Node;
         scroll.OffsetMin = new Vector2(0f, BottomMenuHeight);
-        scroll.AddComponent<Image>().Color = Color.Clear;
-        scroll.AddComponent<RectMask>();
-        var content = scroll.CreateChild("Content");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        int columns = Math.Max(1, (int)((reference - 60f + CellSpacing) / (CellSize + CellSpacing)));
-        var layout = content.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(CellSize, CellSize);
-        layout.Spacing = new Vector2(CellSpacing, CellSpacing);
-        layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = columns;
-        layout.Padding = new RectOffset(30, 30, 20, 40);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var view = scroll.AddComponent<ScrollView>();
-        view.Content = content;
-        view.Horizontal = false;
-        view.Vertical = true;
-        var grid = content.AddComponent<PlainHomeGrid>();
-        grid.cellSize = CellSize;
-        grid.scrollView = view;
-        controller.verticalListView = content;
+        controller.verticalListView = grid.Node;
         controller.listGameDataScrollRect = scroll;
         controller.grid = grid;
     }
@@ -311,12 +290,7 @@ public static partial class HomeScreen
         panel.Stretch();
         panel.OffsetMin = new Vector2(0f, BottomMenuHeight);
         Hidden(panel);
-        var header = Label(panel, "Title", "Settings", 60f, Ink);
-        header.Node.AnchorMin = new Vector2(0f, 1f);
-        header.Node.AnchorMax = new Vector2(1f, 1f);
-        header.Node.Pivot = new Vector2(0.5f, 1f);
-        header.Node.SizeDelta = new Vector2(0f, 130f);
-        panel.AddComponent<SettingsController>();
+        SettingsPanelBuilder.BuildSettingsPanel(panel);
         controller.pnlSettings = panel;
     }
 

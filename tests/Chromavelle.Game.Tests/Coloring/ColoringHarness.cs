@@ -201,11 +201,12 @@ internal sealed class ColoringHarness : IDisposable
     }
 
     /// <summary>Pictures the home grid shows; 0 while the home screen or its list is not up.</summary>
-    public static int HomeItemCount => MainMenuController.instance?.grid?.VisibleItems.Count ?? 0;
+    public static int HomeItemCount => MainMenuController.instance?.grid?.listVisibleGameData.Count ?? 0;
 
-    /// <summary>The home grid's cell of the picture.</summary>
+    /// <summary>The home grid's cell of the picture ("Canvas/Grid/Content/item_{id}").</summary>
     public static Node HomeCell(int itemID) =>
-        MainMenuController.instance?.grid?.FindCell(itemID) ?? throw new InvalidOperationException($"The home grid has no cell for picture {itemID}.");
+        MainMenuController.instance?.grid?.Content.Find(VerticalListViewController.CellName(new GameData { itemID = itemID }))
+        ?? throw new InvalidOperationException($"The home grid has no cell for picture {itemID}.");
 
     public static Vector2 Centre(Node node)
     {

@@ -1,5 +1,6 @@
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Tests.Coloring;
@@ -46,6 +47,32 @@ public sealed class LaunchTests
         Assert.Equal(2, h.Controller.currentGameData.version);
         Assert.Equal(2, GlobalData.ListGameData.Count);
     }
+
+    [Fact]
+    public void Launch_StoredThumbnailDamaged_IsRemovedWithAWarningAndTheOtherThumbnailsStillShow()
+    {
+        var damaged = new GridPicture(81, 1, 2, 2, 2);
+        var others = new[] { new GridPicture(82, 1, 2, 2, 2), new GridPicture(83, 2, 2, 2, 2) };
+        using var h = new ColoringHarness([], beforeStart: h =>
+        {
+            h.ServeCatalogue([damaged, .. others]);
+
+            // Wider than any thumbnail: shown today it would hold a picture-sized texture per cell.
+            File.WriteAllBytes(h.DataPath(GameData.GetThumbUrl(81)), DamagedFiles.Png(PictureFile.MAX_THUMB_SIDE + 1, 4));
+        });
+
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 3, 600, "the picture grid");
+        h.Host.StepUntil(() => new[] { 81, 82, 83 }.All(id => Thumb(id) is not null), 600, "every thumbnail");
+
+        // The damaged file is set aside with a warning and the served thumbnail takes its place; the others show.
+        Assert.Contains(h.Log.Lines, l => l.Contains("thumb_81", StringComparison.Ordinal));
+        Assert.NotEqual(DamagedFiles.Png(PictureFile.MAX_THUMB_SIDE + 1, 4), File.ReadAllBytes(h.DataPath(GameData.GetThumbUrl(81))));
+        Assert.True(Thumb(81)!.Width <= PictureFile.MAX_THUMB_SIDE);
+        Assert.True(File.Exists(h.DataPath(GameData.GetThumbUrl(83))));
+    }
+
+    private static Engine.Graphics.Texture2D? Thumb(int itemID) =>
+        MainMenuController.instance?.grid?.Content.Find(VerticalListViewController.CellName(new GameData { itemID = itemID }))?.GetComponent<ItemDataSource>()?.imgThumb?.Sprite?.Texture;
 
     [Fact]
     public void Launch_UnknownItem_StaysOnTheHomeScreen()

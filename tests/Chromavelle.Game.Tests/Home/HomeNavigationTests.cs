@@ -147,13 +147,12 @@ public sealed class HomeNavigationTests
     public void Picture_WithSavedProgress_GoesToTheContinuePanelInsteadOfOpening()
     {
         using var h = Started(Pictures(2), beforeStart: h => File.WriteAllText(h.DataPath(GameData.GetFinishedPieceUrl(601)), "[]"));
-        var panel = new RecordingContinuePanel();
-        MainMenuController.instance!.continuePanel = panel;
+        var panel = MainMenuController.instance!.continuePanel!;
 
         h.Runtime.Click(ColoringHarness.HomeCell(601));
         h.Host.Step(30);
 
-        Assert.Equal(601, panel.Shown?.itemID);
+        Assert.Equal(601, panel.selectedItem?.itemID);
         Assert.True((bool)MainMenuController.instance.CaptureState()["continuePanel"]!);
         Assert.Null(GameController.instance);
         Assert.Equal(601, GlobalGameState.pickedItem?.itemID);
@@ -249,16 +248,7 @@ public sealed class HomeNavigationTests
         return list;
     }
 
-    private static int[] ItemIds() => [.. MainMenuController.instance!.grid!.VisibleItems.Select(d => d.itemID)];
+    private static int[] ItemIds() => [.. MainMenuController.instance!.grid!.listVisibleGameData.Select(d => d.itemID)];
 
     private static bool Shown(Node node) => node.GetComponent<CanvasGroup>() is not { } group || (group.Alpha > 0.99f && group.BlocksRaycasts);
-
-    private sealed class RecordingContinuePanel : IContinuePanel
-    {
-        public GameData? Shown { get; private set; }
-
-        public bool IsShown => Shown is not null;
-
-        public void OnGameItemSelected(GameData gameData, Node cell) => Shown = gameData;
-    }
 }
