@@ -267,7 +267,9 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
         SetSwitch(filterFinished);
         yield return Wait.Seconds(0.15);
         FilterMyArt(filterFinished);
-        if (grid is not null)
+
+        // Another tab may have been chosen meanwhile; its list stays in the grid.
+        if (grid is not null && GlobalGameState.selectedMenuIndex == MENU_MY_ARTS)
         {
             grid.DisableScrollHanlder();
             grid.Clean();

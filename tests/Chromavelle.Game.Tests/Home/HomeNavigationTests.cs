@@ -75,6 +75,23 @@ public sealed class HomeNavigationTests
     }
 
     [Fact]
+    public void MyArts_SwitchThenAnotherTabAtOnce_TheOtherTabsListStays()
+    {
+        using var h = Started(Pictures(3));
+        var scene = MainMenuController.instance!.Node.Scene!;
+        h.Runtime.Click(scene.Find("Canvas/BottomMenu/MyArts")!);
+        h.Host.Step(3);
+
+        h.Runtime.Click(scene.Find("Canvas/MyArtTitle/Finished")!);
+        h.Host.Step(2);
+        h.Runtime.Click(scene.Find("Canvas/BottomMenu/Library")!);
+        h.Host.RunFor(0.5);
+
+        Assert.Equal(0, GlobalGameState.selectedMenuIndex);
+        Assert.Equal([600, 601, 602], ItemIds());
+    }
+
+    [Fact]
     public void CategoryTab_Clicked_LoadsItsListAndTheSameTabAgainDoesNothing()
     {
         using var h = Started(Pictures(3), beforeStart: h =>
