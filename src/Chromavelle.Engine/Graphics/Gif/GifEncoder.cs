@@ -123,8 +123,7 @@ public sealed class GifEncoder
         lock (_sync)
         {
             ThrowIfFinished();
-            bool anyTransparent = Normalise(MemoryMarshal.Cast<Color32, uint>(pixels), bottomRowFirst);
-            var changed = FindChanges(anyTransparent, out var cleared);
+            var changed = TakeFrame(MemoryMarshal.Cast<Color32, uint>(pixels), bottomRowFirst, out var cleared);
             int delay = (_frameDelay + 5) / 10;
             if (!cleared.IsEmpty)
             {
@@ -138,7 +137,11 @@ public sealed class GifEncoder
                     _shown.AsSpan((y * Width) + restored.X, restored.Width).Clear();
                 }
 
-                changed = FindChanges(checkCleared: false, out _);
+                changed = default;
+                for (int y = 0; y < Height; y++)
+                {
+                    CompareRow(y, checkCleared: false, ref changed, ref cleared);
+                }
             }
 
             if (changed.IsEmpty)
@@ -204,21 +207,22 @@ public sealed class GifEncoder
         }
     }
 
-    private bool Normalise(ReadOnlySpan<uint> source, bool bottomRowFirst)
+    /// <summary>
+    /// Copies the frame in, row by row while the row is in cache: normalised, then compared with what is shown.
+    /// Returns the bounds of the changed pixels; <paramref name="cleared"/> those among them that turn transparent.
+    /// </summary>
+    private RectInt TakeFrame(ReadOnlySpan<uint> source, bool bottomRowFirst, out RectInt cleared)
     {
-        var dst = _incoming.AsSpan();
-        if (!bottomRowFirst)
-        {
-            return NormaliseRun(source, dst);
-        }
-
-        bool anyTransparent = false;
+        RectInt changed = default;
+        cleared = default;
         for (int y = 0; y < Height; y++)
         {
-            anyTransparent |= NormaliseRun(source.Slice((Height - 1 - y) * Width, Width), dst.Slice(y * Width, Width));
+            int from = (bottomRowFirst ? Height - 1 - y : y) * Width;
+            bool anyTransparent = NormaliseRun(source.Slice(from, Width), _incoming.AsSpan(y * Width, Width));
+            CompareRow(y, anyTransparent, ref changed, ref cleared);
         }
 
-        return anyTransparent;
+        return changed;
     }
 
     /// <summary>Opaque pixels get alpha 255, the others become 0; true when any pixel is transparent.</summary>
@@ -259,51 +263,34 @@ public sealed class GifEncoder
         return transparentSeen != 0;
     }
 
-    /// <summary>
-    /// The bounds of the pixels that differ between the incoming frame and what is shown, and of those among them
-    /// that would have to turn transparent.
-    /// </summary>
-    private RectInt FindChanges(bool checkCleared, out RectInt cleared)
+    /// <summary>Grows <paramref name="changed"/> by row <paramref name="y"/>'s differences from what is shown.</summary>
+    private void CompareRow(int y, bool checkCleared, ref RectInt changed, ref RectInt cleared)
     {
-        int minX = Width, maxX = -1, minY = Height, maxY = -1;
-        int clearMinX = Width, clearMaxX = -1, clearMinY = Height, clearMaxY = -1;
-        for (int y = 0; y < Height; y++)
+        var next = _incoming.AsSpan(y * Width, Width);
+        var shown = _shown.AsSpan(y * Width, Width);
+        int left = next.CommonPrefixLength(shown);
+        if (left == Width)
         {
-            var next = _incoming.AsSpan(y * Width, Width);
-            var shown = _shown.AsSpan(y * Width, Width);
-            int left = next.CommonPrefixLength(shown);
-            if (left == Width)
-            {
-                continue;
-            }
+            return;
+        }
 
-            int right = Width - 1;
-            while (next[right] == shown[right])
-            {
-                right--;
-            }
+        int right = Width - 1;
+        while (next[right] == shown[right])
+        {
+            right--;
+        }
 
-            minX = Math.Min(minX, left);
-            maxX = Math.Max(maxX, right);
-            minY = Math.Min(minY, y);
-            maxY = y;
-            if (checkCleared)
+        changed = changed.Union(new RectInt(left, y, right - left + 1, 1));
+        if (checkCleared)
+        {
+            for (int x = left; x <= right; x++)
             {
-                for (int x = left; x <= right; x++)
+                if (next[x] == 0 && shown[x] != 0)
                 {
-                    if (next[x] == 0 && shown[x] != 0)
-                    {
-                        clearMinX = Math.Min(clearMinX, x);
-                        clearMaxX = Math.Max(clearMaxX, x);
-                        clearMinY = Math.Min(clearMinY, y);
-                        clearMaxY = y;
-                    }
+                    cleared = cleared.Union(new RectInt(x, y, 1, 1));
                 }
             }
         }
-
-        cleared = clearMaxY < 0 ? default : new RectInt(clearMinX, clearMinY, clearMaxX - clearMinX + 1, clearMaxY - clearMinY + 1);
-        return maxY < 0 ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
     }
 
     /// <summary>
@@ -375,10 +362,22 @@ public sealed class GifEncoder
             int start = (y * Width) + rect.X;
             var row = source.AsSpan(start, rect.Width);
             var below = reference is null ? default : reference.AsSpan(start, rect.Width);
-            for (int x = 0; x < row.Length; x++)
+            int x = 0;
+            while (x < row.Length)
             {
                 uint p = row[x];
-                if (p == 0 || (reference is not null && p == below[x]))
+                if (reference is not null && p == below[x])
+                {
+                    // Unchanged pixels come in long runs; the vectorised compare finds the end of one.
+                    int run = 1 + row[(x + 1)..].CommonPrefixLength(below[(x + 1)..]);
+                    indices.Slice(o, run).Clear();
+                    o += run;
+                    x += run;
+                    continue;
+                }
+
+                x++;
+                if (p == 0)
                 {
                     indices[o++] = 0;
                     continue;

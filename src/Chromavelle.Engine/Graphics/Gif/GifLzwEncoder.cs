@@ -10,13 +10,19 @@ internal sealed class GifLzwEncoder
     private const int MaxBits = 12;
     private const int MaxCodes = 1 << MaxBits;
 
-    // Open addressing with a table twice the code space keeps probes short; a key is (suffix << 12) | prefix.
-    private const int HashBits = 13;
-    private const int HashSize = 1 << HashBits;
-    private const int HashMask = HashSize - 1;
+    // The code for (prefix, next index) lives at (prefix << minCodeSize) | index: one load per pixel. Codes are
+    // never 0 there, so 0 means absent; a reset clears only the entries made, not the 2 MiB. Index 0 (transparent,
+    // most of a frame) has a small table of its own that stays in the first-level cache.
+    private readonly short[] _children = new short[MaxCodes << 8];
+    private readonly short[] _zeroChildren = new short[MaxCodes];
 
-    private readonly int[] _keys = new int[HashSize];
-    private readonly short[] _codes = new short[HashSize];
+    // Runs of index 0 walk the strings 0, 00, 000, ... one code per pixel; these give the code of 0^k directly
+    // (_zeroStrings[k]) and k for a code that is such a string (_zeroLength, else 0), so a run is skipped at once.
+    private readonly short[] _zeroStrings = new short[MaxCodes + 2];
+    private readonly short[] _zeroLength = new short[MaxCodes];
+    private int _longestZeros;
+    private readonly int[] _made = new int[MaxCodes];
+    private int _madeCount;
     private readonly byte[] _block = new byte[256];
 
     private GifByteBuffer _output = null!;
@@ -50,26 +56,39 @@ internal sealed class GifLzwEncoder
         if (!indices.IsEmpty)
         {
             int prefix = indices[0];
-            for (int i = 1; i < indices.Length; i++)
+            int i = 1;
+            while (i < indices.Length)
             {
                 int suffix = indices[i];
-                int key = (suffix << MaxBits) | prefix;
-                int slot = Hash(key);
-                bool found = false;
-                while (_keys[slot] != -1)
+                int key;
+                int child;
+                if (suffix == 0)
                 {
-                    if (_keys[slot] == key)
+                    int known = _zeroLength[prefix];
+                    int room = _longestZeros - known;
+                    if (known > 0 && room > 0)
                     {
-                        prefix = _codes[slot];
-                        found = true;
-                        break;
+                        var run = indices.Slice(i, Math.Min(indices.Length - i, room));
+                        int zeros = run.IndexOfAnyExcept((byte)0);
+                        zeros = zeros < 0 ? run.Length : zeros;
+                        prefix = _zeroStrings[known + zeros];
+                        i += zeros;
+                        continue;
                     }
 
-                    slot = (slot + 1) & HashMask;
+                    key = ~prefix;
+                    child = _zeroChildren[prefix];
+                }
+                else
+                {
+                    key = (prefix << minCodeSize) | suffix;
+                    child = _children[key];
                 }
 
-                if (found)
+                if (child != 0)
                 {
+                    prefix = child;
+                    i++;
                     continue;
                 }
 
@@ -84,8 +103,21 @@ internal sealed class GifLzwEncoder
 
                 if (next < MaxCodes)
                 {
-                    _keys[slot] = key;
-                    _codes[slot] = (short)next;
+                    if (key < 0)
+                    {
+                        _zeroChildren[prefix] = (short)next;
+                        if (_zeroLength[prefix] == _longestZeros)
+                        {
+                            _zeroStrings[++_longestZeros] = (short)next;
+                            _zeroLength[next] = (short)_longestZeros;
+                        }
+                    }
+                    else
+                    {
+                        _children[key] = (short)next;
+                    }
+
+                    _made[_madeCount++] = key;
                     next++;
                 }
                 else
@@ -97,6 +129,7 @@ internal sealed class GifLzwEncoder
                 }
 
                 prefix = suffix;
+                i++;
             }
 
             WriteCode(prefix);
@@ -117,11 +150,29 @@ internal sealed class GifLzwEncoder
         _output = null!;
     }
 
-    private static int Hash(int key) => (int)(((uint)key * 2654435761u) >> (32 - HashBits));
-
     private void ResetTable()
     {
-        _keys.AsSpan().Fill(-1);
+        foreach (int key in _made.AsSpan(0, _madeCount))
+        {
+            if (key < 0)
+            {
+                _zeroChildren[~key] = 0;
+            }
+            else
+            {
+                _children[key] = 0;
+            }
+        }
+
+        _madeCount = 0;
+        for (int k = 2; k <= _longestZeros; k++)
+        {
+            _zeroLength[_zeroStrings[k]] = 0;
+        }
+
+        _zeroStrings[1] = 0;
+        _zeroLength[0] = 1;
+        _longestZeros = 1;
     }
 
     private void WriteCode(int code)
