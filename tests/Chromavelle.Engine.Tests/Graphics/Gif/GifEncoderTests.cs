@@ -16,7 +16,7 @@ public sealed class GifEncoderTests
     [
         "single frame", "small changes", "identical frame", "full change", "one pixel", "odd sizes", "two colours",
         "four colour noise", "255 colour noise", "colours overflow across frames", "pixels turn transparent",
-        "transparent start",
+        "transparent start", "scattered changes",
     ];
 
     private static (int Width, int Height, Color32[][] Frames) Build(string name)
@@ -117,6 +117,28 @@ public sealed class GifEncoderTests
                     var b = (Color32[])a.Clone();
                     FillRect(b, 16, 4, 4, 3, 3, Rgb(40, 50, 60));
                     return (16, 16, [a, b]);
+                }
+
+            case "scattered changes":
+                {
+                    // Unchanged runs of every length between changed pixels, over many full code tables.
+                    var a = Noise(400 * 300, 20, random, 0);
+                    var b = (Color32[])a.Clone();
+                    var c = (Color32[])a.Clone();
+                    for (int i = 0; i < b.Length; i++)
+                    {
+                        if (random.Next(20) == 0)
+                        {
+                            b[i] = Rgb((byte)random.Next(20), 0, 9);
+                        }
+
+                        if (random.Next(900) == 0)
+                        {
+                            c[i] = Rgb(0, (byte)random.Next(20), 9);
+                        }
+                    }
+
+                    return (400, 300, [a, b, c]);
                 }
 
             default:
