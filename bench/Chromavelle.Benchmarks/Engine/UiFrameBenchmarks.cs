@@ -5,6 +5,7 @@ using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
+using Chromavelle.TestSupport;
 
 namespace Chromavelle.Benchmarks.Engine;
 

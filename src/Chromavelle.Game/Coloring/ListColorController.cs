@@ -33,6 +33,12 @@ public sealed class ListColorController : Component
     public void Init()
     {
         FindParts();
+
+        // A strip built again after a failed load starts as a new one: laid out, not culling, nothing pending.
+        StopAllTasks();
+        StopListening();
+        suspendLayout = false;
+        SetLayoutEnabled(true);
         var content = _scrollRect?.Content;
         float firstWidth = content is { Children.Count: > 0 } ? content.Children[0].Size.X : 0f;
         _disableMarginX = firstWidth + (0.5f * Node.Size.X);

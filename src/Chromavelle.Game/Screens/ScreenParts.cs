@@ -35,15 +35,18 @@ public static class ScreenParts
         return (safe.TopInset(screen.Height) * k, safe.BottomInset * k);
     }
 
-    /// <summary>A full-screen cover, clear and letting input through until a screen fades it in.</summary>
+    /// <summary>
+    /// A full-screen cover, opaque and taking every touch from the screen's first frame, so a screen still being
+    /// built is never seen or touched; the screen fades it out once its content is ready.
+    /// </summary>
     public static PanelBlockTouchController BuildCover(Node root, Color color)
     {
         var node = Stretched(root, "PanelBlockTouch");
         node.AddComponent<Image>().Color = color;
         var group = node.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
+        group.Alpha = 1f;
+        group.BlocksRaycasts = true;
+        group.Interactable = true;
         return node.AddComponent<PanelBlockTouchController>();
     }
 

@@ -4,7 +4,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 
 public sealed class BuildCatalogueCommandTests : IDisposable
 {
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -16,7 +16,7 @@ public sealed class BuildCatalogueCommandTests : IDisposable
     [InlineData("--colour", "red")]
     public async Task Run_BadOption_UsageErrorAndNothingWritten(string option, string value)
     {
-        var output = _folder.Sub("out");
+        var output = _folder.File("out");
         using var error = new StringWriter();
 
         int code = await StudioApp.RunAsync(["build-catalogue", "--output", output, option, value], TextWriter.Null, error);

@@ -5,7 +5,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 public sealed class CatalogueBuildTests : IDisposable
 {
     private static readonly DateOnly s_today = new(2026, 12, 23);
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -35,20 +35,20 @@ public sealed class CatalogueBuildTests : IDisposable
     [Fact]
     public void Build_TwiceIntoTwoFolders_ByteIdentical()
     {
-        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), s_today, "http://example.test");
-        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), s_today, "http://example.test");
+        CatalogueBuilder.Build(_folder.File("a"), new FakePictureSource(), s_today, "http://example.test");
+        CatalogueBuilder.Build(_folder.File("b"), new FakePictureSource(), s_today, "http://example.test");
 
-        AssertSameFiles(_folder.Sub("a"), _folder.Sub("b"));
+        AssertSameFiles(_folder.File("a"), _folder.File("b"));
     }
 
     [Fact]
     public void Build_OtherDate_OnlyDateDependentDocumentsDiffer()
     {
-        CatalogueBuilder.Build(_folder.Sub("a"), new FakePictureSource(), s_today);
-        CatalogueBuilder.Build(_folder.Sub("b"), new FakePictureSource(), s_today.AddDays(1));
+        CatalogueBuilder.Build(_folder.File("a"), new FakePictureSource(), s_today);
+        CatalogueBuilder.Build(_folder.File("b"), new FakePictureSource(), s_today.AddDays(1));
 
-        var differing = Files(_folder.Sub("a")).Where(f => !File.ReadAllBytes(Path.Combine(_folder.Sub("a"), f))
-            .SequenceEqual(File.ReadAllBytes(Path.Combine(_folder.Sub("b"), f))));
+        var differing = Files(_folder.File("a")).Where(f => !File.ReadAllBytes(Path.Combine(_folder.File("a"), f))
+            .SequenceEqual(File.ReadAllBytes(Path.Combine(_folder.File("b"), f))));
         Assert.Equal([ContentPaths.Pages], differing.Select(f => f.Replace('\\', '/')));
     }
 

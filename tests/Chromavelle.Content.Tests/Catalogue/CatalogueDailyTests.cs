@@ -5,7 +5,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 
 public sealed class CatalogueDailyTests : IDisposable
 {
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly IReadOnlyList<CataloguePicture> _pictures;
 
     public CatalogueDailyTests()

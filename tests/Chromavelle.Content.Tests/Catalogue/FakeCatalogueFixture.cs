@@ -9,7 +9,7 @@ public sealed class FakeCatalogueFixture : IDisposable
 
     public static readonly DateOnly Today = new(2026, 12, 23);
 
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public FakeCatalogueFixture()
     {

@@ -11,12 +11,12 @@ public sealed class SampleCatalogueFixture : IDisposable
 {
     public static readonly DateOnly Today = new(2026, 12, 23);
 
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public SampleCatalogueFixture()
     {
-        First = _folder.Sub("first");
-        Second = _folder.Sub("second");
+        First = _folder.File("first");
+        Second = _folder.File("second");
         using var output = new StringWriter();
         using var error = new StringWriter();
         ExitCode = StudioApp.RunAsync(["build-catalogue", "--output", First, "--date", "2026-12-23"], output, error).GetAwaiter().GetResult();

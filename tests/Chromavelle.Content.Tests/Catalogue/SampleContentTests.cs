@@ -5,7 +5,7 @@ namespace Chromavelle.Content.Tests.Catalogue;
 public sealed class SampleContentTests : IDisposable
 {
     private static readonly DateOnly s_today = new(2026, 12, 23);
-    private readonly TestFolder _cache = new();
+    private readonly TempFolder _cache = new();
     private readonly FakePictureSource _source = new();
 
     public void Dispose() => _cache.Dispose();
@@ -29,7 +29,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var day1 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var day2 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(1), _source);
-        var copy = _cache.Sub("day2-copy");
+        var copy = _cache.File("day2-copy");
         CopyTree(day2, copy);
         var day3 = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today.AddDays(2), _source);
 
@@ -58,7 +58,7 @@ public sealed class SampleContentTests : IDisposable
     public async Task EnsureBuilt_DamagedDayFolder_RebuiltFromPictures(string damage)
     {
         var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
-        var reference = _cache.Sub("reference");
+        var reference = _cache.File("reference");
         CopyTree(root, reference);
         switch (damage)
         {
@@ -184,7 +184,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
         var versionDir = Path.GetDirectoryName(root)!;
-        using var outside = new TestFolder();
+        using var outside = new TempFolder();
         File.WriteAllText(Path.Combine(outside.Path, "keep.txt"), "not the cache's");
         Directory.CreateSymbolicLink(Path.Combine(versionDir, "day-20200101"), outside.Path);
         Directory.CreateSymbolicLink(Path.Combine(versionDir, ".day-linked.tmp"), outside.Path);

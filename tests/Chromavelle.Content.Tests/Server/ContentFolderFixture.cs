@@ -10,9 +10,10 @@ namespace Chromavelle.Content.Tests.Server;
 /// </summary>
 public sealed class ContentFolderFixture : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
     public ContentFolderFixture()
     {
-        Parent = Path.Combine(Path.GetTempPath(), "chromavelle-content-" + Guid.NewGuid().ToString("N")[..8]);
         Root = Path.Combine(Parent, "root");
         Directory.CreateDirectory(Path.Combine(Root, "docs"));
         Directory.CreateDirectory(Path.Combine(Root, "pictures", "7"));
@@ -33,18 +34,9 @@ public sealed class ContentFolderFixture : IDisposable
 
     public static byte[] PictureBytes { get; } = Encoding.ASCII.GetBytes("\x1f\x8b picture bytes \0\x01\x02");
 
-    public string Parent { get; }
+    public string Parent => _folder.Path;
 
     public string Root { get; }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Parent, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -10,7 +10,7 @@ namespace Chromavelle.Content.Tests.Server;
 public sealed class LargeDocumentTests : IAsyncLifetime, IDisposable
 {
     private const int ServerBuffer = PlaceholderCopier.DefaultBufferSize;
-    private readonly TestFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly HttpClient _http = new();
     private ContentServer _server = null!;
 

@@ -9,7 +9,7 @@ namespace Chromavelle.Content.Tests.Server;
 
 public sealed class LocalContentTests : IDisposable
 {
-    private readonly TestFolder _cache = new();
+    private readonly TempFolder _cache = new();
     private readonly HttpClient _http = new();
 
     public void Dispose()

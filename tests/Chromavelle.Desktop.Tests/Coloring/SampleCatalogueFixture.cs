@@ -14,21 +14,20 @@ public sealed class SampleCatalogueFixture : IDisposable
     public const string WallListPicture = "cottage";
     public const string RegionMapPicture = "mandala";
 
-    private readonly string _root;
+    private readonly TempFolder _folder = new();
     private readonly ContentServer _server;
     private readonly Dictionary<string, SamplePicturePlan> _plans = [];
 
     public SampleCatalogueFixture()
     {
-        _root = Path.Combine(Path.GetTempPath(), "chromavelle-window-content-" + Guid.NewGuid().ToString("N")[..8]);
-        var pictures = Path.Combine(_root, "pictures");
+        var pictures = Path.Combine(_folder.Path, "pictures");
         var infos = new List<SamplePictureInfo>();
         foreach (var name in new[] { WallListPicture, RegionMapPicture })
         {
             infos.Add(SamplePictureBuilder.BuildOne(SamplePictureBuilder.Find(name)!, pictures));
         }
 
-        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _root, Port = 0 }).GetAwaiter().GetResult();
+        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _folder.Path, Port = 0 }).GetAwaiter().GetResult();
         BaseUrl = _server.BaseUrl + "/";
         var list = new GameDataList();
         foreach (var info in infos)
@@ -51,9 +50,9 @@ public sealed class SampleCatalogueFixture : IDisposable
 
         var categories = new CategoryList();
         categories.dataList.Add(new Category { title = "Samples", categoryID = 1, requestUrl = BaseUrl + "catalogue/category_1.json" });
-        Directory.CreateDirectory(Path.Combine(_root, "catalogue"));
-        File.WriteAllBytes(Path.Combine(_root, "catalogue", "categories.json"), JsonDocs.WriteBytes(categories));
-        File.WriteAllBytes(Path.Combine(_root, "catalogue", "category_1.json"), JsonDocs.WriteBytes(list));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "catalogue"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "catalogue", "categories.json"), JsonDocs.WriteBytes(categories));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "catalogue", "category_1.json"), JsonDocs.WriteBytes(list));
     }
 
     public string BaseUrl { get; }
@@ -63,12 +62,6 @@ public sealed class SampleCatalogueFixture : IDisposable
     public void Dispose()
     {
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -362,7 +362,7 @@ public sealed class RaylibRendererTests
     [WindowFact]
     public void GameShaders_AllCompileAndLink()
     {
-        var log = new Engine.Runtime.MemoryLog();
+        var log = new MemoryLog();
         using var library = new Desktop.Rendering.ShaderLibrary(Desktop.Rendering.RaylibRenderer.DefaultShaderDirectory, log);
         var names = Directory.GetFiles(Desktop.Rendering.RaylibRenderer.DefaultShaderDirectory, "*.fs").Select(Path.GetFileNameWithoutExtension).ToList();
 

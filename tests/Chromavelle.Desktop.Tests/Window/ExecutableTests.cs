@@ -48,19 +48,13 @@ public sealed class ExecutableTests
     [Fact]
     public void Headless_NoDisplay_RunsTheFramesAndExitsZero()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            // A content address that refuses connections keeps the run from building the sample catalogue.
-            var result = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dataDir, "--content-url", "http://127.0.0.1:9/"], s_noDisplay);
+        using var dataDir = new TempFolder();
 
-            Assert.True(result.ExitCode == 0, result.ToString());
-            Assert.DoesNotContain("raylib", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        // A content address that refuses connections keeps the run from building the sample catalogue.
+        var result = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dataDir.Path, "--content-url", "http://127.0.0.1:9/"], s_noDisplay);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("raylib", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]

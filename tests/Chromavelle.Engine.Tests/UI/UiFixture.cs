@@ -11,14 +11,14 @@ internal sealed class UiFixture
 {
     public UiFixture(int screenWidth = 1080, int screenHeight = 1920, float referenceWidth = UiCanvas.PhoneReferenceWidth)
     {
-        Screen = new FakeScreen { Width = screenWidth, Height = screenHeight };
+        Screen = new TestScreen(screenWidth, screenHeight, dpi: 320f);
         Clock = new FixedStepClock();
         Log = new MemoryLog();
         Runtime = new GameRuntime(Clock, new PlatformServices
         {
             Log = Log,
             Http = new FakeHttpClient(),
-            Preferences = new FakePreferences(),
+            Preferences = new MemoryPreferences(),
             DataDirectory = Path.GetTempPath(),
             Screen = Screen,
         });
@@ -35,7 +35,7 @@ internal sealed class UiFixture
         Canvas.ApplyScreen(screenWidth, screenHeight);
     }
 
-    public FakeScreen Screen { get; }
+    public TestScreen Screen { get; }
 
     public FixedStepClock Clock { get; }
 

@@ -19,7 +19,7 @@ internal sealed class ColoringHarness : IDisposable
 {
     private readonly NetHttpClient _net;
     private readonly ContentServer _server;
-    private readonly string _contentRoot;
+    private readonly TempFolder _content = new();
 
     /// <param name="appArgs">
     /// When given, the game starts as the app does, through <see cref="GameApp.Configure"/> with these command-line
@@ -27,12 +27,10 @@ internal sealed class ColoringHarness : IDisposable
     /// </param>
     public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone")
     {
-        _contentRoot = Path.Combine(Path.GetTempPath(), "chromavelle-content-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(_contentRoot);
-        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _contentRoot, Port = 0 }).GetAwaiter().GetResult();
+        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = 0 }).GetAwaiter().GetResult();
         BaseUrl = _server.BaseUrl + "/";
         _net = new NetHttpClient();
-        Http = new RecordingHttpClient(_net);
+        Http = new FakeHttpClient(_net);
         Log = new MemoryLog();
         Host = new HeadlessHost(AppOptions.Parse(["--device", device]), log: Log, http: Http, configure: runtime =>
         {
@@ -54,7 +52,7 @@ internal sealed class ColoringHarness : IDisposable
 
     public GameRuntime Runtime => Host.Runtime;
 
-    public RecordingHttpClient Http { get; }
+    public FakeHttpClient Http { get; }
 
     public MemoryLog Log { get; }
 
@@ -94,14 +92,14 @@ internal sealed class ColoringHarness : IDisposable
 
     public void ServeFile(string relativePath, byte[] bytes)
     {
-        var full = Path.Combine(_contentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar));
+        var full = Path.Combine(_content.Path, relativePath.Replace('/', Path.DirectorySeparatorChar));
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
     }
 
-    public byte[] ServedFile(string relativePath) => File.ReadAllBytes(Path.Combine(_contentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar)));
+    public byte[] ServedFile(string relativePath) => File.ReadAllBytes(Path.Combine(_content.Path, relativePath.Replace('/', Path.DirectorySeparatorChar)));
 
-    public void RemoveServedFile(string relativePath) => File.Delete(Path.Combine(_contentRoot, relativePath.Replace('/', Path.DirectorySeparatorChar)));
+    public void RemoveServedFile(string relativePath) => File.Delete(Path.Combine(_content.Path, relativePath.Replace('/', Path.DirectorySeparatorChar)));
 
     /// <summary>Stores the picture's files as a finished download would have left them.</summary>
     public GameData Store(GridPicture picture)
@@ -198,12 +196,6 @@ internal sealed class ColoringHarness : IDisposable
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         GlobalGameState.pickedItem = null;
         GlobalGameState.requestReplay = false;
-        try
-        {
-            Directory.Delete(_contentRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _content.Dispose();
     }
 }

@@ -141,6 +141,41 @@ public sealed class TapToFillTests
         Assert.False((bool)state["gamePlaying"]!);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void Tap_PaletteHoldsAColourWithoutRegions_CompletesOnceTheOthersArePainted(int version, bool savedPieces)
+    {
+        using var h = new ColoringHarness();
+
+        // Five colours over four cells: the last colour has no region.
+        var picture = new GridPicture(57, version, 4, 1, 5);
+        var data = h.Store(picture);
+        if (savedPieces)
+        {
+            ColoringLoadTests.WritePieces(h, picture, (i, _) => i == 0);
+        }
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Equal(savedPieces ? 2 : 1, controller.totalColorFinished);
+        Assert.Equal(savedPieces ? 3 : 4, controller.CountPaletteButtons());
+        Assert.Null(controller.uiColors[4].colorGameObject);
+        for (int c = savedPieces ? 1 : 0; c < 4; c++)
+        {
+            Assert.False(controller.pictureCompleted, $"The picture was completed before colour {c} was painted.");
+            h.PaintColor(picture, c);
+            h.Host.RunFor(0.3);
+        }
+
+        h.Host.Step(3);
+        Assert.True(controller.pictureCompleted);
+        Assert.Equal(5, controller.totalColorFinished);
+        Assert.True(controller.pnlCompleted!.ActiveSelf);
+    }
+
     private static (int I, int J) FirstCellOf(GridPicture picture, int color)
     {
         for (int j = 0; j < picture.Rows; j++)

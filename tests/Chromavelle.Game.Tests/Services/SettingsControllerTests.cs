@@ -29,7 +29,7 @@ public sealed class SettingsControllerTests
     [InlineData(-1, false)]
     public void Load_StoredInteger_OnlyOneReadsAsOn(int stored, bool expected)
     {
-        var prefs = new TestPreferences();
+        var prefs = new MemoryPreferences();
         prefs.SetInt(SettingsController.SETTING_ENABLE_SOUND, stored);
         prefs.SetInt(SettingsController.SETTING_HIDE_COLORED, stored);
         using var rig = new TestRig(prefs);
@@ -42,7 +42,7 @@ public sealed class SettingsControllerTests
     [Fact]
     public void Toggles_NewRuntimeOnSameStore_ReadsChangedValues()
     {
-        var prefs = new TestPreferences();
+        var prefs = new MemoryPreferences();
         using (var first = new TestRig(prefs))
         {
             var settings = first.Scene.CreateRoot("Settings").AddComponent<SettingsController>();
@@ -95,7 +95,7 @@ public sealed class SettingsControllerTests
     [InlineData(7, 0)]
     public void OnButtonSelectColorClicked_AnyIndex_ShowsOnlyItsCheckMark(int index, int expectedCheck)
     {
-        var prefs = new TestPreferences();
+        var prefs = new MemoryPreferences();
         prefs.SetInt(SettingsController.SETTING_SELECTED_COLOR, index);
         using var rig = new TestRig(prefs);
         var root = rig.Scene.CreateRoot("Settings");

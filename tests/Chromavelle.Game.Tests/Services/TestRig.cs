@@ -8,17 +8,17 @@ namespace Chromavelle.Game.Tests.Services;
 /// <summary>A runtime on a fixed-step clock with one scene loaded, in-memory platform services and a temp data dir.</summary>
 internal sealed class TestRig : IDisposable
 {
+    private readonly TempFolder _dataFolder = new();
+
     public TestRig(IPreferences? preferences = null, IAudioDevice? audio = null, double step = 1.0 / 60.0, int screenWidth = 1080, int screenHeight = 1920)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "chromavelle-test-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(DataDirectory);
-        Preferences = preferences ?? new TestPreferences();
+        Preferences = preferences ?? new MemoryPreferences();
         Clock = new FixedStepClock(step);
         Screen = new TestScreen(screenWidth, screenHeight);
         Runtime = new GameRuntime(Clock, new PlatformServices
         {
             Log = Log,
-            Http = new NoHttp(),
+            Http = new FakeHttpClient { RefuseRequests = true },
             Preferences = Preferences,
             DataDirectory = DataDirectory,
             Screen = Screen,
@@ -44,7 +44,7 @@ internal sealed class TestRig : IDisposable
 
     public RecordingUrlOpener UrlOpener { get; } = new();
 
-    public string DataDirectory { get; }
+    public string DataDirectory => _dataFolder.Path;
 
     public Scene Scene => Runtime.ActiveScene!;
 
@@ -78,39 +78,6 @@ internal sealed class TestRig : IDisposable
             root.DestroyImmediate();
         }
 
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    internal sealed class TestScreen(int width, int height) : IScreen
-    {
-        public int Width { get; set; } = width;
-
-        public int Height { get; set; } = height;
-
-        public float Dpi { get; set; } = 420;
-
-        public SafeArea SafeArea { get; set; } = new(0, 0, width, height);
-    }
-
-    internal sealed class RecordingUrlOpener : IUrlOpener
-    {
-        public List<string> Opened { get; } = [];
-
-        public bool Open(string url)
-        {
-            Opened.Add(url);
-            return true;
-        }
-    }
-
-    private sealed class NoHttp : IHttpClient
-    {
-        public HttpOperation Get(string url) => throw new InvalidOperationException("No network in this test.");
+        _dataFolder.Dispose();
     }
 }

@@ -1,9 +1,9 @@
 using Chromavelle.Engine.Platform;
 
-namespace Chromavelle.Game.Tests.Services;
+namespace Chromavelle.TestSupport;
 
 /// <summary>An audio device that claims to be present and records what it was asked to do.</summary>
-internal sealed class RecordingAudioDevice : IAudioDevice
+public sealed class RecordingAudioDevice : IAudioDevice
 {
     public List<string> Loaded { get; } = [];
 
@@ -32,12 +32,12 @@ internal sealed class RecordingAudioDevice : IAudioDevice
     {
     }
 
-    internal sealed record Clip(string Name) : IAudioClip
+    public sealed record Clip(string Name) : IAudioClip
     {
         public bool IsValid => true;
     }
 
-    internal sealed class Music(string name) : IMusicSource
+    public sealed class Music(string name) : IMusicSource
     {
         public string Name { get; } = name;
 

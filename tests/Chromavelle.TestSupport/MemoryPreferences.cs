@@ -1,4 +1,6 @@
-namespace Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Platform;
+
+namespace Chromavelle.TestSupport;
 
 /// <summary>Preferences held in memory, for tests; counts saves.</summary>
 public sealed class MemoryPreferences : IPreferences

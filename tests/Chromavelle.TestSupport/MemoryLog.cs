@@ -1,4 +1,6 @@
-namespace Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.Runtime;
+
+namespace Chromavelle.TestSupport;
 
 /// <summary>Keeps messages in memory; tests read them.</summary>
 public sealed class MemoryLog : ILog

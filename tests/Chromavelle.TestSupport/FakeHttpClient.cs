@@ -1,7 +1,10 @@
-namespace Chromavelle.Engine.Platform;
+using Chromavelle.Engine.Platform;
+
+namespace Chromavelle.TestSupport;
 
 /// <summary>
-/// Answers GETs from a table, for tests. Unknown URLs get a 404. With <see cref="HoldRequests"/> requests stay in
+/// Answers GETs from a table and remembers every URL asked for. Unknown URLs get a 404, or go to the client given
+/// at construction (a real one, for tests against a live server). With <see cref="HoldRequests"/> requests stay in
 /// flight until <see cref="CompletePending"/>, so tests can watch code wait on them.
 /// </summary>
 public sealed class FakeHttpClient : IHttpClient
@@ -9,8 +12,22 @@ public sealed class FakeHttpClient : IHttpClient
     private readonly Dictionary<string, Action<HttpOperation>> _routes = [];
     private readonly List<HttpOperation> _pending = [];
     private readonly List<string> _requests = [];
+    private readonly IHttpClient? _passThrough;
+
+    public FakeHttpClient()
+    {
+    }
+
+    /// <param name="passThrough">Answers the URLs the table does not know; not owned.</param>
+    public FakeHttpClient(IHttpClient passThrough)
+    {
+        _passThrough = passThrough ?? throw new ArgumentNullException(nameof(passThrough));
+    }
 
     public bool HoldRequests { get; set; }
+
+    /// <summary>Makes every request throw, for tests in which any use of the network is a fault.</summary>
+    public bool RefuseRequests { get; set; }
 
     /// <summary>Every URL requested, in order.</summary>
     public IReadOnlyList<string> Requests => _requests;
@@ -32,7 +49,17 @@ public sealed class FakeHttpClient : IHttpClient
 
     public HttpOperation Get(string url)
     {
+        if (RefuseRequests)
+        {
+            throw new InvalidOperationException($"No network in this test: GET {url}.");
+        }
+
         _requests.Add(url);
+        if (_passThrough is not null && !_routes.ContainsKey(url))
+        {
+            return _passThrough.Get(url);
+        }
+
         var op = new HttpOperation(url);
         if (HoldRequests)
         {

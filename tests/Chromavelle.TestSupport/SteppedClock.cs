@@ -1,9 +1,9 @@
 using Chromavelle.Engine.Runtime;
 
-namespace Chromavelle.Engine.Tests.Runtime;
+namespace Chromavelle.TestSupport;
 
 /// <summary>A clock the test moves by arbitrary amounts, to model frames of different lengths.</summary>
-internal sealed class SteppedClock : IClock
+public sealed class SteppedClock : IClock
 {
     public double Seconds { get; set; }
 

@@ -1,4 +1,4 @@
-namespace Chromavelle.Content.Tests.Tools;
+namespace Chromavelle.TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
