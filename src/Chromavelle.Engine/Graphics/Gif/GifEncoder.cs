@@ -11,13 +11,16 @@ namespace Chromavelle.Engine.Graphics.Gif;
 /// <para>Use: <c>var gif = new GifEncoder(stream, 480, 480, repeatCount: 0) { FrameDelay = 100 };</c>, then
 /// <see cref="AddFrame(Texture2D)"/> (or <see cref="AddFrame(ReadOnlySpan{Color32}, bool)"/>) once per frame,
 /// <see cref="FrameCount"/> for progress, and <see cref="Finish"/> to write the file. The stream stays the caller's;
-/// nothing reaches it before <see cref="Finish"/>, which writes the whole file at once.</para>
+/// nothing reaches it before <see cref="Finish"/>, which writes the whole file at once (the coded frames wait in
+/// memory, about the file's size, beside three frame-sized buffers). An I/O error in <see cref="Finish"/> leaves an
+/// incomplete file for the caller to delete.</para>
 /// <para>Each frame is stored as the rectangle that changed since the one before, with the unchanged pixels inside
 /// it transparent; a frame equal to the one before becomes a 1 x 1 transparent frame, so frame count and timing
 /// stay as added. Colours go into one global table as they first appear, exact while the animation has at most
 /// 255 of them. A frame whose new colours do not fit gets a table of its own: exact when its changed pixels have at
 /// most 255 colours, else the nearest of a fixed 252-colour cube. A pixel with alpha below 128 is transparent,
-/// alpha is otherwise dropped.</para>
+/// alpha is otherwise dropped; pixels that turn transparent are cleared by restoring the previous frame's area to the
+/// background. There is no quality setting: an exact table needs none, and the fallback is fixed.</para>
 /// <para>Any thread may use an encoder; calls on one encoder are serialised. Frames are copied during the call, so
 /// the caller may reuse or destroy its texture as soon as <see cref="AddFrame(Texture2D)"/> returns.</para>
 /// </remarks>
