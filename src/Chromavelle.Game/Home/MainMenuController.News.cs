@@ -61,22 +61,29 @@ public sealed partial class MainMenuController
 
         var operation = Runtime.Services.Http.Get(uri.AbsoluteUri);
         yield return Wait.For(operation);
-        if (!operation.IsSuccess || operation.Data is not { Length: > 0 } body || item.IsDestroyed
-            || item.GetComponent<NewsItemDataSource>() is not { imgThumb: { } image } source)
+        if (!operation.IsSuccess || operation.Data is not { Length: > 0 } body)
         {
             yield break;
         }
 
-        try
+        // Decoding runs on a worker so a large news picture never stalls a frame.
+        var decode = WorkerOperation<Texture2D>.Run(() => ImageCodec.Decode(body, FilterMode.Bilinear));
+        yield return Wait.For(decode);
+        if (decode.Fault is { } fault || decode.Result is not { } texture)
         {
-            image.Texture = ImageCodec.Decode(body, FilterMode.Bilinear);
-            image.Color = Color.White;
-            source.isLoadTexture = true;
+            Runtime.Log.Warn($"Home: news picture '{newsItem.thumbUrl}' cannot be shown: {decode.Fault?.Message}");
+            yield break;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
+
+        if (item.IsDestroyed || item.GetComponent<NewsItemDataSource>() is not { imgThumb: { IsDestroyed: false } image } source)
         {
-            Runtime.Log.Warn($"Home: news picture '{newsItem.thumbUrl}' cannot be shown: {ex.Message}");
+            texture.Destroy();
+            yield break;
         }
+
+        image.Texture = texture;
+        image.Color = Color.White;
+        source.isLoadTexture = true;
     }
 
     /// <summary>Opens the entry's page in the browser; only http and https addresses are opened.</summary>

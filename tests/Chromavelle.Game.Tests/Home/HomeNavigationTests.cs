@@ -179,12 +179,17 @@ public sealed class HomeNavigationTests
     [Fact]
     public void News_Items_AreBuiltInOrderAndOnlyAWebLinkOpens()
     {
-        using var h = Started(Pictures(1), beforeStart: h => h.ServeFile("catalogue/news.json", """
-            {"dataList":[
-              {"title":"First","subTitle":"one","url":"javascript:alert(1)","thumbUrl":"news/none.png","buttonTitle":"Go"},
-              {"title":"Second","subTitle":"two","url":"https://chromavelle.example/news/2","thumbUrl":"file:///etc/passwd"}
-            ]}
-            """u8.ToArray()));
+        using var h = Started(Pictures(1), beforeStart: h =>
+        {
+            h.ServeFile("news/pic.png", Engine.Graphics.ImageCodec.EncodePng(new Engine.Graphics.Texture2D(8, 4)));
+            h.ServeFile("catalogue/news.json", """
+                {"dataList":[
+                  {"title":"First","subTitle":"one","url":"javascript:alert(1)","thumbUrl":"news/none.png","buttonTitle":"Go"},
+                  {"title":"Second","subTitle":"two","url":"https://chromavelle.example/news/2","thumbUrl":"file:///etc/passwd"},
+                  {"title":"Third","subTitle":"three","url":"news/3.html","thumbUrl":"news/pic.png"}
+                ]}
+                """u8.ToArray());
+        });
         var scene = MainMenuController.instance!.Node.Scene!;
         h.Runtime.Click(scene.Find("Canvas/BottomMenu/News")!);
         h.Host.Step(3);
@@ -200,8 +205,16 @@ public sealed class HomeNavigationTests
         h.Runtime.Click(second.Find("ButtonOpen")!);
         h.Host.Step(2);
 
+        var third = scene.Find("Canvas/News/List/Content/News 2")!;
+        h.Host.StepUntil(() => third.GetComponent<NewsItemDataSource>()!.isLoadTexture, 300, "the third news picture");
+        Assert.Equal(8, third.GetComponent<NewsItemDataSource>()!.imgThumb!.Texture!.Width);
+        Assert.False(first.GetComponent<NewsItemDataSource>()!.isLoadTexture);
+        Assert.False(second.GetComponent<NewsItemDataSource>()!.isLoadTexture);
+        MainMenuController.instance!.OnNewsButtonOpenClicked(third);
+        h.Host.Step(2);
+
         var opener = (NullUrlOpener)h.Runtime.Services.UrlOpener;
-        Assert.Equal(["https://chromavelle.example/news/2"], opener.Opened);
+        Assert.Equal(["https://chromavelle.example/news/2", h.BaseUrl + "news/3.html"], opener.Opened);
         Assert.Contains(h.Log.Lines, l => l.Contains("javascript:alert(1)", StringComparison.Ordinal));
         Assert.Contains(h.Log.Lines, l => l.Contains("file:///etc/passwd", StringComparison.Ordinal));
         Assert.DoesNotContain(h.Http.Requests, r => r.StartsWith("file:", StringComparison.Ordinal));
