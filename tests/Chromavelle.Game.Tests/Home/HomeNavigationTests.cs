@@ -117,6 +117,44 @@ public sealed class HomeNavigationTests
     }
 
     [Fact]
+    public void CategoryTab_SupersededDownloadArrivesLate_IsDroppedAndTheListsNeverMix()
+    {
+        using var h = Started(Pictures(3), beforeStart: h =>
+        {
+            var categories = JsonDocs.Read<CategoryList>(h.ServedFile("catalogue/categories.json"));
+            categories.dataList.Add(new Category { title = "Second", categoryID = 2, requestUrl = "catalogue/category_2.json" });
+            h.ServeFile("catalogue/categories.json", JsonDocs.WriteBytes(categories));
+        });
+        var scene = MainMenuController.instance!.Node.Scene!;
+        h.Http.HoldRequests = true;
+        h.Http.AddResponse(h.BaseUrl + "catalogue/category_2.json", JsonDocs.WriteBytes(List(610, 611)));
+
+        h.Runtime.Click(scene.Find("Canvas/TopPanel/Categories/Content/Category 1")!);
+        h.Host.Step(3);
+        h.Runtime.Click(scene.Find("Canvas/TopPanel/Categories/Content/Category 0")!);
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 3, 300, "the first category from its cache");
+        h.Http.CompletePending();
+        h.Host.Step(10);
+
+        Assert.Equal([600, 601, 602], GlobalData.ListGameData.Select(d => d.itemID));
+        Assert.Equal([600, 601, 602], ItemIds());
+        Assert.Equal(0, GlobalGameState.selectedCategoryIndex);
+        Assert.False(File.Exists(h.DataPath("data_2")));
+    }
+
+    [Fact]
+    public void TestReloadGame_StoresYesterdayAsTheCurrentDayAndLogs()
+    {
+        using var h = Started(Pictures(1));
+
+        MainMenuController.instance!.TestReloadGame();
+
+        var yesterday = h.Host.Clock.LocalNow.AddDays(-1);
+        Assert.Equal(int.Parse(LocalDates.DayKey(yesterday), System.Globalization.CultureInfo.InvariantCulture), h.Runtime.Services.Preferences.GetInt(MainMenuController.CURRENT_DAY, -1));
+        Assert.Contains(h.Log.Lines, l => l.Contains("TEST RELOAD GAME", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Return_SameDay_RebuildsFromMemoryScrolledToThePictureWithoutARequest()
     {
         using var h = Started(Pictures(30));
