@@ -118,6 +118,44 @@ public sealed class MagicFillTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DeveloperMagic_EveryColour_CompletesThePictureWithoutStatisticsAndSwitchesOnlyOnWallLists(int version)
+    {
+        using var h = new ColoringHarness();
+        GlobalData.ResetForTests();
+        GlobalData.Configure(h.Host.DataDirectory, new FixedStepClock(), h.Log);
+        try
+        {
+            var picture = new GridPicture(75, version, 3, 1, 2);
+            var controller = h.OpenAndPlay(h.Store(picture));
+
+            controller.OnButtonMagicClicked();
+            h.Host.RunFor(0.3);
+
+            Assert.Equal(2, controller.uiColors[0].finishedItem);
+            Assert.Null(controller.uiColors[0].colorGameObject);
+            Assert.Equal(version == 2 ? null : controller.uiColors[1], controller.currentSelectedColor);
+            if (version == 2)
+            {
+                h.ClickPaletteButton(1);
+            }
+
+            controller.OnButtonMagicClicked();
+            h.Host.Step(3);
+
+            Assert.True(controller.pictureCompleted);
+            Assert.Equal(picture.RegionCount, controller.listFinishedPiece.Count);
+            Assert.Null(GlobalData.dailyColorData);
+            Assert.False(File.Exists(h.DataPath(GlobalData.DAILY_COLOR_LOCAL)));
+        }
+        finally
+        {
+            GlobalData.ResetForTests();
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Magic_WallListCentreOnPaint_StopsThereKeepingWhatItPaintedAndTheColour(bool developer)
