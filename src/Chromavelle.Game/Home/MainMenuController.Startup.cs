@@ -16,6 +16,9 @@ public sealed partial class MainMenuController
     /// <summary>Works kept with all their picture files; older ones keep only their thumbnail and progress.</summary>
     public const int KEEP_WORK_FILES = 10;
 
+    /// <summary>Preference key of the content base the cached category lists came from.</summary>
+    public const string CONTENT_BASE_KEY = "home_content_base";
+
     /// <summary>The steps the chain has run, in order, for tests and logs ("A2", "C4", ...); cleared at each start.</summary>
     public List<string> startUpSteps = [];
 
@@ -204,6 +207,8 @@ public sealed partial class MainMenuController
             }
         }
 
+        ForgetCachesOfAnotherServer();
+
         Step("C4");
         var daily = Fetch<GameDataList>(dailyArtUrl);
         yield return daily.Wait;
@@ -373,6 +378,36 @@ public sealed partial class MainMenuController
             errorText = null;
             retry();
         });
+    }
+
+    /// <summary>
+    /// Cached category lists hold the absolute addresses of the server that sent them; the embedded sample server
+    /// listens on a new port at every start. Lists cached from another content base are deleted so they are fetched
+    /// again instead of pointing the grid at a server that is gone.
+    /// </summary>
+    private void ForgetCachesOfAnotherServer()
+    {
+        var prefs = Runtime.Services.Preferences;
+        var current = contentBaseUrl ?? "";
+        if (string.Equals(prefs.GetString(CONTENT_BASE_KEY, ""), current, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        foreach (var category in GlobalData.ListCategory)
+        {
+            var path = Runtime.Services.DataPath(category.GetFileName());
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warn($"Home: the cached list '{category.GetFileName()}' of another server could not be deleted: {ex.Message}");
+            }
+        }
+
+        prefs.SetString(CONTENT_BASE_KEY, current);
     }
 
     /// <summary>Works past the tenth most recent keep their thumbnail and progress; their picture files go.</summary>

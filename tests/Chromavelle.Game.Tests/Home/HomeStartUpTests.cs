@@ -149,6 +149,7 @@ public sealed class HomeStartUpTests
             Util.WriteCompressFile(h.DataPath("data_1"), JsonDocs.WriteBytes(cached));
             var time = LocalDates.Timestamp(h.Host.Clock.LocalNow.AddMinutes(-minutesAgo));
             File.WriteAllText(h.DataPath(GlobalData.DATA_CACHE), $$"""{"dataCaches":[{"fileName":"data_1","dateTime":"{{time}}"}]}""");
+            h.Host.Preferences.SetString(MainMenuController.CONTENT_BASE_KEY, h.BaseUrl);
         });
 
         h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 1, 600, "the home grid");
@@ -156,6 +157,32 @@ public sealed class HomeStartUpTests
         Assert.Equal(source, MainMenuController.instance!.lastCategorySource);
         Assert.Equal(source == "cache" ? 349 : 341, GlobalData.ListGameData[0].itemID);
         Assert.Equal(source == "download", h.Http.Requests.Any(r => r.EndsWith("category_1.json", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("http://127.0.0.1:1/")]
+    public void CategoryList_CachedFromAnotherServer_IsDownloadedFromThisOne(string? cachedBase)
+    {
+        using var h = new ColoringHarness([], beforeStart: h =>
+        {
+            h.ServeCatalogue(new GridPicture(345, 1, 2, 2, 2));
+            var cached = new GameDataList();
+            cached.dataList.Add(new GameData { itemID = 346, itemKind = GameData.ITEM_KIND_FREE_MEDIUM, thumbUrl = "http://127.0.0.1:1/thumb.png" });
+            Util.WriteCompressFile(h.DataPath("data_1"), JsonDocs.WriteBytes(cached));
+            var time = LocalDates.Timestamp(h.Host.Clock.LocalNow.AddMinutes(-1));
+            File.WriteAllText(h.DataPath(GlobalData.DATA_CACHE), $$"""{"dataCaches":[{"fileName":"data_1","dateTime":"{{time}}"}]}""");
+            if (cachedBase is not null)
+            {
+                h.Host.Preferences.SetString(MainMenuController.CONTENT_BASE_KEY, cachedBase);
+            }
+        });
+
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 1, 600, "the home grid");
+
+        Assert.Equal("download", MainMenuController.instance!.lastCategorySource);
+        Assert.Equal(345, GlobalData.ListGameData[0].itemID);
+        Assert.Equal(h.BaseUrl, h.Host.Preferences.GetString(MainMenuController.CONTENT_BASE_KEY));
     }
 
     [Fact]
@@ -167,11 +194,13 @@ public sealed class HomeStartUpTests
             File.WriteAllText(h.DataPath("data_1"), "not gzip");
             var time = LocalDates.Timestamp(h.Host.Clock.LocalNow.AddMinutes(-1));
             File.WriteAllText(h.DataPath(GlobalData.DATA_CACHE), $$"""{"dataCaches":[{"fileName":"data_1","dateTime":"{{time}}"}]}""");
+            h.Host.Preferences.SetString(MainMenuController.CONTENT_BASE_KEY, h.BaseUrl);
         });
 
         h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 1, 600, "the home grid");
 
         Assert.Equal("download", MainMenuController.instance!.lastCategorySource);
+        Assert.Contains(h.Log.Lines, l => l.Contains("data_1", StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal));
         Assert.Equal(351, Util.ReadCompressJson<GameDataList>(h.DataPath("data_1")).dataList[0].itemID);
     }
 
