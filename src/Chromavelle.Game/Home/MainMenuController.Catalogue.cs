@@ -15,8 +15,11 @@ public sealed partial class MainMenuController
     // A newer category load makes an older one drop its result, so two lists never mix.
     private int _categoryLoadGeneration;
 
+    // The load started last, so a picture named on the command line is looked up once the list is in.
+    private Engine.Tasks.FrameTask? _categoryLoad;
+
     public void LoadGameDataForCategory(Category category) =>
-        StartTask(AsyncLoadGameDataForCategory(category), nameof(AsyncLoadGameDataForCategory));
+        _categoryLoad = StartTask(AsyncLoadGameDataForCategory(category), nameof(AsyncLoadGameDataForCategory));
 
     public IEnumerator<Wait> AsyncLoadGameDataForCategory(Category category)
     {

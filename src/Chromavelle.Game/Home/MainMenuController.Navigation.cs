@@ -522,6 +522,11 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
 
     private IEnumerator<Wait> AsyncOpenLaunchItem(int itemId, bool startOver)
     {
+        if (_categoryLoad is { } load)
+        {
+            yield return Wait.For(load);
+        }
+
         GameData? found = FindPicture(GlobalData.ListGameData, itemId) ?? FindPicture(GlobalData.dailyDataList?.dataList, itemId);
         for (int i = 0; found is null && i < GlobalData.ListCategory.Count; i++)
         {

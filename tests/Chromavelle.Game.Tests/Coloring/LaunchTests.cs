@@ -30,6 +30,10 @@ public sealed class LaunchTests
         Assert.Equal(replay ? 0 : 3, controller.listFinishedPiece.Count);
         Assert.Equal(h.BaseUrl + "config/ad_config.json", h.Http.Requests[0]);
         Assert.Contains(h.BaseUrl + "catalogue/categories.json", h.Http.Requests);
+
+        // Found in the first category's list as the grid shows it, so the way back scrolls to it.
+        Assert.Equal(1, GlobalGameState.selectedGameItemIndex);
+        Assert.Single(h.Http.Requests, r => r.EndsWith("category_1.json", StringComparison.Ordinal));
     }
 
     [Fact]
