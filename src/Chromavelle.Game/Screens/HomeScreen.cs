@@ -190,6 +190,7 @@ public static partial class HomeScreen
         view.Content = content;
         view.Horizontal = true;
         view.Vertical = false;
+        view.WheelInertia = true;
 
         controller.topPanel = top;
         controller.featuredPagerPlace = pager;
@@ -280,6 +281,7 @@ public static partial class HomeScreen
         view.Content = content;
         view.Horizontal = false;
         view.Vertical = true;
+        view.WheelInertia = true;
         controller.pnlNews = panel;
         controller.scrollListNews = content;
     }

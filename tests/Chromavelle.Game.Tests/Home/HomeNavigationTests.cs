@@ -155,6 +155,28 @@ public sealed class HomeNavigationTests
     }
 
     [Fact]
+    public void CategoryStrip_WheelOverIt_ScrollsTheTabsSideways()
+    {
+        using var h = Started(Pictures(1), beforeStart: h =>
+        {
+            var categories = JsonDocs.Read<CategoryList>(h.ServedFile("catalogue/categories.json"));
+            for (int i = 2; i <= 9; i++)
+            {
+                categories.dataList.Add(new Category { title = "Category number " + i, categoryID = i, requestUrl = "catalogue/category_1.json" });
+            }
+
+            h.ServeFile("catalogue/categories.json", JsonDocs.WriteBytes(categories));
+        });
+        var content = MainMenuController.instance!.topCategoryListContent!;
+        float before = content.AnchoredPosition.X;
+
+        h.Runtime.Scroll(ColoringHarness.Centre(MainMenuController.instance.topCategoryList!), 3f);
+        h.Host.RunFor(0.5);
+
+        Assert.True(content.AnchoredPosition.X < before - 50f, $"The strip moved from {before} to {content.AnchoredPosition.X}.");
+    }
+
+    [Fact]
     public void Return_SameDay_RebuildsFromMemoryScrolledToThePictureWithoutARequest()
     {
         using var h = Started(Pictures(30));
