@@ -73,7 +73,8 @@ public sealed partial class VerticalListViewController
     private IEnumerator<Wait> LoadImage(LoadImageTask task, string fileName, string? url, ImageSlot slot)
     {
         string path = Runtime.Services.DataPath(fileName);
-        var local = WorkerOperation<GridImage>.Run(() => GridImageFile.ReadLocal(path));
+        var limit = slot == ImageSlot.Banner ? GridImageFile.Banner : PictureFile.Thumbnail;
+        var local = WorkerOperation<GridImage>.Run(() => GridImageFile.ReadLocal(path, limit));
         yield return Wait.For(local);
         if (local.Fault is { } localFault)
         {
@@ -125,7 +126,7 @@ public sealed partial class VerticalListViewController
         }
 
         var body = request.Data;
-        var stored = WorkerOperation<GridImage>.Run(() => GridImageFile.StoreDownload(path, body));
+        var stored = WorkerOperation<GridImage>.Run(() => GridImageFile.StoreDownload(path, body, limit));
         yield return Wait.For(stored);
         if (stored.Fault is { } storeFault)
         {

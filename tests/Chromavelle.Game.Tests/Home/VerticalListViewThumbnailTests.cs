@@ -109,6 +109,8 @@ public sealed class VerticalListViewThumbnailTests
         { "html", Encoding.UTF8.GetBytes("<html><body>Not found</body></html>") },
         { "gif", [.. "GIF89a"u8, 1, 0, 1, 0, 0, 0, 0, 44, 0, 0, 0, 0, 1, 0, 1, 0, 0, 2, 2, 68, 1, 0, 59] },
         { "cut png", [.. GridHarness.Png(77).Take(60)] },
+        { "png far larger than a thumbnail", DamagedFiles.PngClaiming(40000, 40000) },
+        { "jpeg far larger than a thumbnail", DamagedFiles.JpegClaiming(30000, 30000) },
     };
 
     [Theory]
