@@ -86,6 +86,23 @@ public sealed partial class VerticalListViewController : Component
     /// <summary>The content's vertical position: 0 at the top of the list, growing as the list moves up.</summary>
     public float ContentPosition => Node.AnchoredPosition.Y;
 
+    /// <summary>The list as shown (hide-colored applied), for state dumps.</summary>
+    public IReadOnlyList<GameData> VisibleItems => listVisibleGameData;
+
+    /// <summary>The cell of a picture or pack, or null while it has none (it has never been near the viewport).</summary>
+    public Node? FindCell(int itemID)
+    {
+        for (int i = 0; i < listItemPositions.Count; i++)
+        {
+            if (listVisibleGameData[i].itemID == itemID && listVisibleGameData[i].itemKind != GameData.ITEM_KIND_MONTH)
+            {
+                return listItemPositions[i].go;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Sets enableScroll, so the grid follows the scroll view again.</summary>
     public void EnableScrollHanlder() => enableScroll = true;
 

@@ -40,7 +40,10 @@ public sealed class VerticalListViewInputTests
 
         h.Rig.Runtime.Click("Canvas/Grid/Content/item_19");
 
-        Assert.Equal(2, Assert.Single(recorder.Selected).Index);
+        var (index, cell) = Assert.Single(recorder.Selected);
+        Assert.Equal(2, index);
+        Assert.Same(cell, h.Grid.FindCell(19));
+        Assert.Null(h.Grid.FindCell(99));
     }
 
     [Fact]
