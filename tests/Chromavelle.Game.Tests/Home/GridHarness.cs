@@ -14,12 +14,14 @@ internal sealed class GridHarness : IDisposable
 {
     public const string THUMB_BASE = "http://content.test/thumbs/";
 
-    public GridHarness(int screenWidth = 1080, int screenHeight = 1920, float referenceWidth = UiCanvas.PhoneReferenceWidth, bool tablet = false, float dpi = 420f)
+    public GridHarness(int screenWidth = 1080, int screenHeight = 1920, float referenceWidth = UiCanvas.PhoneReferenceWidth, bool tablet = false, float dpi = 420f, float minimumHeight = 0f)
     {
         Rig = new TestRig(screenWidth: screenWidth, screenHeight: screenHeight, http: Http);
         Rig.Screen.Dpi = dpi;
         Canvas = Rig.CreateCanvas();
-        Canvas.GetComponent<UiCanvas>()!.ReferenceWidth = referenceWidth;
+        var canvas = Canvas.GetComponent<UiCanvas>()!;
+        canvas.MinimumHeight = minimumHeight;
+        canvas.ReferenceWidth = referenceWidth;
         Grid = VerticalListViewTemplates.Build(Canvas, tablet);
         Rig.Step();
     }

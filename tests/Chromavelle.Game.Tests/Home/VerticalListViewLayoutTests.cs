@@ -64,26 +64,27 @@ public sealed class VerticalListViewLayoutTests
     [Fact]
     public void PrepareListGameData_WindowWiderThanTall_FitsMoreColumnsAndKeepsTheTopEntryOnResize()
     {
-        // A landscape window whose canvas is scaled by its height is 1920 units wide.
-        using var h = new GridHarness(screenWidth: 1920, screenHeight: 1080, referenceWidth: 1920f);
-        h.Show(GridHarness.Pictures(40));
+        // A landscape window whose canvas keeps at least 1600 units of height is scaled by it: 2844 units wide.
+        using var h = new GridHarness(screenWidth: 1920, screenHeight: 1080, minimumHeight: 1600f);
+        h.Show(GridHarness.Pictures(60));
 
-        Assert.Equal(3, h.Grid.LayoutColumns);
-        float[] firstRow = [.. h.Grid.listItemPositions.Take(4).Select(p => p.minOffset.X)];
-        Assert.Equal([180f, 710f, 1240f, 180f], firstRow);
+        Assert.Equal(5, h.Grid.LayoutColumns);
+        float[] firstRow = [.. h.Grid.listItemPositions.Take(6).Select(p => p.minOffset.X)];
+        Assert.Equal([112f, 642f, 1172f, 1702f, 2232f, 112f], firstRow);
+        VerticalListViewBandTests.AssertBandMatchesCells(h);
 
-        // Entry 9 starts the fourth row; the window then turns portrait.
-        h.ScrollTo(-h.Grid.listItemPositions[9].maxOffset.Y - 50);
-        h.Canvas.GetComponent<UiCanvas>()!.ReferenceWidth = UiCanvas.PhoneReferenceWidth;
+        // Entry 15 starts the fourth row; the window then turns portrait.
+        h.ScrollTo(-h.Grid.listItemPositions[15].maxOffset.Y - 50);
         h.Rig.Screen.Width = 1080;
         h.Rig.Screen.Height = 1920;
         h.Rig.Step(2);
 
         Assert.Equal(2, h.Grid.LayoutColumns);
-        Assert.Equal(-h.Grid.listItemPositions[9].maxOffset.Y - 50, h.Grid.ContentPosition);
-        Assert.InRange(9, h.Grid.firstVisibleIndex, h.Grid.lastVisibleIndex);
-        Assert.True(h.Cell(10)!.Node.ActiveSelf);
-        Assert.Equal(h.Grid.listItemPositions[9].minOffset, h.Cell(10)!.Node.OffsetMin);
+        Assert.Equal(-h.Grid.listItemPositions[15].maxOffset.Y - 50, h.Grid.ContentPosition);
+        Assert.InRange(15, h.Grid.firstVisibleIndex, h.Grid.lastVisibleIndex);
+        Assert.True(h.Cell(16)!.Node.ActiveSelf);
+        Assert.Equal(h.Grid.listItemPositions[15].minOffset, h.Cell(16)!.Node.OffsetMin);
+        VerticalListViewBandTests.AssertBandMatchesCells(h);
     }
 
     [Fact]
