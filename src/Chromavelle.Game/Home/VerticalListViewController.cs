@@ -138,10 +138,13 @@ public sealed partial class VerticalListViewController : Component
         {
             float velocity = scrollRect.Velocity.Y;
             float moved = position - _bandPosition;
+            int viewport = ViewportHeight();
 
-            // A wheel step or a jump moves the content without any velocity; the band follows it all the same.
-            if (MathF.Abs(velocity) >= 0.1f || moved != 0)
+            // A wheel step or a jump moves the content without any velocity, and a resized window changes the
+            // viewport; the band follows them all the same.
+            if (MathF.Abs(velocity) >= 0.1f || moved != 0 || viewport != viewPortHeight)
             {
+                viewPortHeight = viewport;
                 ComputeBand(position);
             }
 

@@ -128,6 +128,21 @@ public sealed class VerticalListViewBandTests
     }
 
     [Fact]
+    public void Update_WindowMadeTaller_GrowsTheBandToTheNewViewport()
+    {
+        using var h = new GridHarness();
+        h.Show(GridHarness.Pictures(60));
+        h.ScrollTo(3 * Row);
+
+        h.Rig.Screen.Height = 3000;
+        h.Rig.Step(2);
+
+        Assert.Equal(3000, h.Grid.viewPortHeight);
+        AssertBandMatchesCells(h);
+        Assert.True(h.Cell(17)!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Update_ContentMoved_ReportsTheDeltaOnceAndNothingWhileStill()
     {
         using var h = new GridHarness();
@@ -175,7 +190,7 @@ public sealed class VerticalListViewBandTests
     {
         var grid = h.Grid;
         float top = Math.Min(100, MathF.Ceiling(100 - grid.ContentPosition));
-        float bottom = top - grid.viewPortHeight - 200;
+        float bottom = top - MathF.Ceiling(h.Scroll.ViewportNode.Rect.Height) - 200;
         for (int i = 0; i < grid.listItemPositions.Count; i++)
         {
             var position = grid.listItemPositions[i];
