@@ -8,13 +8,14 @@ namespace Chromavelle.Game.Home;
 /// The file side of grid thumbnails and pack banners, run on a worker. A stored image goes through the picture-file
 /// rule: damaged means deleted so that it is fetched again, a storage fault leaves it. A download is stored only when
 /// it is a PNG or JPEG that decodes within its size limit, and never over a file already there (a work's drawn
-/// thumbnail shares its name with the catalogue's).
+/// thumbnail shares its name with the catalogue's). Card images elsewhere on the home screen follow the same rule.
 /// </summary>
-internal static class GridImageFile
+public static class GridImageFile
 {
     /// <summary>Largest pack banner ("image_{0}" of a pack).</summary>
     public static ImageSizeLimit Banner { get; } = ImageSizeLimit.AtMost(2048, 2048);
 
+    /// <summary>Reads and decodes a stored image; call it on a worker (<see cref="Engine.Tasks.WorkerOperation{T}"/>).</summary>
     public static GridImage ReadLocal(string path, ImageSizeLimit limit)
     {
         if (!File.Exists(path))
@@ -37,6 +38,7 @@ internal static class GridImageFile
         }
     }
 
+    /// <summary>Decodes a downloaded body and stores it unchanged when no file exists yet; call it on a worker.</summary>
     public static GridImage StoreDownload(string path, byte[]? body, ImageSizeLimit limit)
     {
         if (body is null || body.Length == 0)
@@ -72,7 +74,7 @@ internal static class GridImageFile
         return new GridImage(GridImageOutcome.Loaded, texture, StoreProblem: storeProblem);
     }
 
-    internal static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
+    public static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
         data.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) || data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
     private static string? TryDelete(string path)
