@@ -133,6 +133,7 @@ public sealed partial class VerticalListViewController : Component
         }
 
         FitColumnsToWidth();
+        StepKeys();
         float position = ContentPosition;
         if (listItemPositions.Count > 0)
         {

@@ -273,4 +273,20 @@ public class ScrollViewTests
         // 10 steps of 180 units would pass the end at 2200; the elastic edge brings it back there.
         Assert.Equal(2200f, content.AnchoredPosition.Y, 0);
     }
+
+    [Theory]
+    [InlineData(true, 400f)]
+    [InlineData(false, 400f)]
+    public void GlideBy_MovesTheDistanceWithOrWithoutInertia(bool inertia, float distance)
+    {
+        var (f, scroll, content) = Build();
+        scroll.Inertia = inertia;
+        content.AnchoredPosition = new Vector2(0, 1000);
+
+        scroll.GlideBy(new Vector2(0, distance));
+        Assert.Equal(inertia ? 1000f : 1000f + distance, content.AnchoredPosition.Y, 2);
+        f.Step(600);
+
+        Assert.InRange(content.AnchoredPosition.Y - 1000f, distance * 0.97f, distance * 1.01f);
+    }
 }

@@ -86,4 +86,42 @@ public sealed class VerticalListViewInputTests
         Assert.InRange(h.Grid.ContentPosition, travelled * 0.97f, travelled * 1.01f);
         VerticalListViewBandTests.AssertBandMatchesCells(h);
     }
+
+    [Theory]
+    [InlineData(Key.PageDown, 2 * 530f, 2 * 530f + (0.85f * 1920))]
+    [InlineData(Key.PageUp, 6 * 530f, 6 * 530f - (0.85f * 1920))]
+    [InlineData(Key.Down, 2 * 530f, 3 * 530f)]
+    [InlineData(Key.Up, 2 * 530f, 1 * 530f)]
+    [InlineData(Key.Home, 6 * 530f, 0f)]
+    [InlineData(Key.End, 2 * 530f, (30 * 530f) + 240 - 1920)]
+    public void Keys_ScrollTheGridAndTheBandFollows(Key key, float from, float to)
+    {
+        using var h = new GridHarness();
+        h.Show(GridHarness.Pictures(60));
+        h.ScrollTo(from);
+
+        h.Rig.Runtime.PressKey(key);
+        h.Rig.Step(300);
+
+        // A glide covers its distance to within a few percent at 60 frames a second; a jump is exact.
+        Assert.InRange(MathF.Abs(h.Grid.ContentPosition - to), 0f, (0.03f * MathF.Abs(to - from)) + 0.5f);
+        VerticalListViewBandTests.AssertBandMatchesCells(h);
+    }
+
+    [Fact]
+    public void Keys_GridHiddenByItsGroup_DoNothing()
+    {
+        using var h = new GridHarness();
+        h.Show(GridHarness.Pictures(60));
+        var group = h.Scroll.Node.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+
+        h.Rig.Runtime.PressKey(Key.PageDown);
+        h.Rig.Runtime.PressKey(Key.End);
+        h.Rig.Step(60);
+
+        Assert.Equal(0f, h.Grid.ContentPosition);
+    }
 }
