@@ -1,7 +1,6 @@
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
-using Chromavelle.Engine.UI;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Home;
@@ -165,7 +164,17 @@ public sealed partial class VerticalListViewController
             return;
         }
 
-        ReleaseImage(image);
+        if (slot == ImageSlot.Banner)
+        {
+            source.loadedBanner?.Destroy();
+            source.loadedBanner = texture;
+        }
+        else
+        {
+            source.loadedThumb?.Destroy();
+            source.loadedThumb = texture;
+        }
+
         image.Sprite = Util.CreateSprite(texture);
         switch (slot)
         {
@@ -231,18 +240,5 @@ public sealed partial class VerticalListViewController
         position.alreadyLoadBanner = false;
     }
 
-    private static void ReleaseImages(ItemDataSource source)
-    {
-        ReleaseImage(source.imgThumb);
-        ReleaseImage(source.imgBanner);
-    }
-
-    private static void ReleaseImage(Image? image)
-    {
-        if (image?.Sprite is { } sprite)
-        {
-            sprite.Texture.Destroy();
-            image.Sprite = null;
-        }
-    }
+    private static void ReleaseImages(ItemDataSource source) => source.ReleaseLoadedImages();
 }

@@ -185,6 +185,26 @@ public sealed class VerticalListViewBandTests
         Assert.All(textures, t => Assert.True(t.IsDestroyed));
     }
 
+    [Fact]
+    public void LeavingTheScreen_DestroysTheThumbnailTextures()
+    {
+        using var h = new GridHarness();
+        var list = GridHarness.Pictures(4);
+        foreach (var data in list)
+        {
+            h.WriteThumb(data.itemID, GridHarness.Png(90));
+        }
+
+        h.Show(list);
+        h.Settle();
+        var textures = h.Cells().Select(c => c.imgThumb!.Sprite!.Texture).ToList();
+
+        h.Canvas.DestroyImmediate();
+
+        Assert.Equal(4, textures.Count);
+        Assert.All(textures, t => Assert.True(t.IsDestroyed));
+    }
+
     /// <summary>Active cells are exactly the positions that overlap the band; every other cell is hidden.</summary>
     internal static void AssertBandMatchesCells(GridHarness h)
     {
