@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.IO;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Coloring;
@@ -83,7 +84,11 @@ public partial class GameController
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or OverflowException)
         {
-            Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown: {ex.Message}");
+            // Set aside, so the next save starts a fresh file instead of replacing the only copy.
+            var aside = DamagedFile.MoveAside(path, Runtime.Clock.LocalNow);
+            keepFinishedPieceFile = aside is null;
+            var where = aside is null ? "it is kept as it is and not saved over" : $"it is kept as '{Path.GetFileName(aside)}'";
+            Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown ({ex.Message}); {where}.");
         }
     }
 

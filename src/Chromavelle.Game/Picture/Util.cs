@@ -9,7 +9,7 @@ using Chromavelle.Engine.Platform;
 namespace Chromavelle.Game.Picture;
 
 /// <summary>The gzip JSON container, texture and sprite loading, and device-size helpers.</summary>
-public static class Util
+public static partial class Util
 {
     private const int ChunkSize = 4096;
 

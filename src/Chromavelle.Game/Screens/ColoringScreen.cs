@@ -166,6 +166,7 @@ public static class ColoringScreen
         controller.pnlCompleted = completed;
         controller.maskOriginMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
+        controller.combine2ImageMat = new Material(CompositeShaderReference.CombineShaderName);
         zoom.gameController = controller;
 
         backButton.OnClick += controller.OnButtonBackClicked;
