@@ -26,7 +26,9 @@ public partial class GameController
 
     private int _savedPieceCount;
     private double _lastPieceSaveTime = double.NaN;
-    private Task? _pendingPieceWrite;
+    private WorkerOperation? _pendingPieceWrite;
+    private int _writtenPieceCount;
+    private bool _autoSaveFailed;
     private bool _backing;
 
     /// <summary>
@@ -210,38 +212,51 @@ public partial class GameController
         }
 
         int unsaved = listFinishedPiece.Count - _savedPieceCount;
-        if (unsaved <= 0 || (unsaved < AUTO_SAVE_REGIONS && now - _lastPieceSaveTime < AUTO_SAVE_SECONDS))
+        // After a failed write only the timer tries again, so a full disk is not hammered every frame.
+        bool due = now - _lastPieceSaveTime >= AUTO_SAVE_SECONDS || (unsaved >= AUTO_SAVE_REGIONS && !_autoSaveFailed);
+        if (unsaved <= 0 || !due)
         {
             return;
         }
 
-        if (_pendingPieceWrite is { IsCompleted: false })
+        if (_pendingPieceWrite is { IsDone: false })
         {
             return;
         }
 
         var bytes = SerializePieces();
         var path = DataPath(currentGameData.GetFinishedPieceUrl());
-        var log = Runtime.Log;
-        int itemID = currentGameData.itemID;
-        MarkPiecesSaved();
-        _pendingPieceWrite = Task.Run(() =>
+        int count = listFinishedPiece.Count;
+        _savedPieceCount = count;
+        _lastPieceSaveTime = now;
+        var write = WorkerOperation.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+        _pendingPieceWrite = write;
+        StartTask(AsyncReportPieceWrite(write, currentGameData.itemID, count), nameof(AsyncReportPieceWrite));
+    }
+
+    private IEnumerator<Wait> AsyncReportPieceWrite(WorkerOperation write, int itemID, int count)
+    {
+        yield return Wait.For(write);
+        try
         {
-            try
-            {
-                AtomicFile.WriteAllBytes(path, bytes);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"Picture {itemID}: painted regions could not be saved: {ex.Message}");
-            }
-        });
+            write.ThrowIfFailed();
+            _writtenPieceCount = Math.Max(_writtenPieceCount, count);
+            _autoSaveFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What that write held is unsaved again; the timer or the save on leaving tries again.
+            _savedPieceCount = _writtenPieceCount;
+            _autoSaveFailed = true;
+            Runtime.Log.Error($"Picture {itemID}: painted regions could not be saved: {ex.Message}");
+        }
     }
 
     private byte[] SerializePieces() => JsonDocs.WriteBytes(new FinishedPieceDataList { dataList = listFinishedPiece });
 
     private void MarkPiecesSaved()
     {
+        _writtenPieceCount = listFinishedPiece.Count;
         _savedPieceCount = listFinishedPiece.Count;
         _lastPieceSaveTime = Runtime.Time.Time;
     }
@@ -249,7 +264,7 @@ public partial class GameController
     // A later write must not be overtaken by an earlier one still on its way to disk.
     private void WaitForPendingPieceWrite()
     {
-        _pendingPieceWrite?.Wait();
+        _pendingPieceWrite?.Join();
         _pendingPieceWrite = null;
     }
 

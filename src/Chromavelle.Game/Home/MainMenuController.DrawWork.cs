@@ -90,13 +90,14 @@ public partial class MainMenuController : Component
         }
 
         // Reading and decoding run on a worker; the frame task waits for them.
-        var read = Task.Run(() => ReadSources(piecePath, piecesPath, mapPath, imagePath, regionMap ? originPath : null, regionMap));
-        yield return Wait.Until(() => read.IsCompleted);
-        var sources = read.GetAwaiter().GetResult();
+        RedrawSources? sources = null;
+        var read = WorkerOperation.Run(() => sources = ReadSources(piecePath, piecesPath, mapPath, imagePath, regionMap ? originPath : null, regionMap));
+        yield return Wait.For(read);
+        read.ThrowIfFailed();
         var drawing = NewDrawingTexture();
         try
         {
-            if (sources.Pieces is null)
+            if (sources!.Pieces is null)
             {
                 Runtime.Log.Warn($"Picture {gameID}: the saved regions are empty; no work thumbnail is redrawn.");
                 yield break;
@@ -125,7 +126,7 @@ public partial class MainMenuController : Component
             drawing.Apply();
             var mask = maskRegionWithColorMat!;
             var combine = combine2ImageMat!;
-            var write = Task.Run(() =>
+            var write = WorkerOperation.Run(() =>
             {
                 AtomicFile.WriteAllBytes(finishedPath, ImageCodec.EncodePng(drawing));
                 Texture2D? background = null;
@@ -145,14 +146,14 @@ public partial class MainMenuController : Component
                     }
                 }
             });
-            yield return Wait.Until(() => write.IsCompleted);
-            write.GetAwaiter().GetResult();
+            yield return Wait.For(write);
+            write.ThrowIfFailed();
             Runtime.Log.Info($"Picture {gameID}: work thumbnail redrawn from {sources.Pieces.dataList.Count} saved regions.");
         }
         finally
         {
             drawing.Destroy();
-            sources.Dispose();
+            sources?.Dispose();
         }
     }
 
