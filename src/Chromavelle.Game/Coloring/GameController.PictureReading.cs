@@ -67,8 +67,8 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Reads the painted regions. The user's progress is never discarded here: an unreadable file is logged and the
-    /// picture opens unpainted, leaving the file as it is.
+    /// Reads the painted regions. The user's progress is never discarded here: an unreadable file is logged, set
+    /// aside under a name of its own, and the picture opens unpainted.
     /// </summary>
     public void LoadFinishedPiece()
     {
