@@ -1,25 +1,21 @@
 namespace Chromavelle.Engine.Tasks;
 
 /// <summary>
-/// Heavy work (decoding, encoding, file writes) run on a worker thread while a frame task waits for it with
-/// <see cref="Wait.For(IPendingOperation)"/>. Headless runs wait for it in real time, as for a download.
+/// Work run on a pool thread that a frame task waits for with <see cref="Wait.For(IPendingOperation)"/>, so decoding
+/// and file work never stall a frame. The result is read on the frame thread once <see cref="IsDone"/>.
 /// </summary>
-public sealed class WorkerOperation : IPendingOperation
+public abstract class WorkerOperation : IPendingOperation
 {
-    private readonly Task _task;
+    private volatile bool _isDone;
 
-    private WorkerOperation(Task task)
+    public bool IsDone => _isDone;
+
+    /// <summary>The exception the work threw, or null.</summary>
+    public Exception? Fault { get; private set; }
+
+    private protected void Finish(Exception? fault)
     {
-        _task = task;
+        Fault = fault;
+        _isDone = true;
     }
-
-    public bool IsDone => _task.IsCompleted;
-
-    public static WorkerOperation Run(Action work) => new(Task.Run(work));
-
-    /// <summary>Blocks until the work is over, for a caller that must not overtake it.</summary>
-    public void Join() => ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
-
-    /// <summary>Rethrows what the work threw; call once <see cref="IsDone"/> holds.</summary>
-    public void ThrowIfFailed() => _task.GetAwaiter().GetResult();
 }

@@ -34,7 +34,7 @@ public partial class GameController
             yield break;
         }
 
-        if (data.version == 2)
+        if (data.IsRegionMap)
         {
             if (TryLoadStep(() => originTexture = ReadOriginTexture()))
             {
@@ -59,10 +59,7 @@ public partial class GameController
             foreach (var region in uiColor.uiTextRegions)
             {
                 var piece = SearchFinishedPiece(region.region.index);
-                var center = region.region.GetCenter();
-                var seed = piece is not null
-                    ? new Fill.Point(piece.x, piece.y)
-                    : new Fill.Point((int)center.X, DEFAULT_IMAGE_SIZE - 1 - (int)center.Y);
+                var seed = piece is not null ? new Fill.Point(piece.x, piece.y) : region.region.GetCenterPixel();
                 Fill.FillColorUtil.BatchFillColorExpandWidth(scanLineWallPixels, originMaskTexture, paint, seed);
                 if (++count % REGIONS_PER_FRAME == 0)
                 {

@@ -229,7 +229,11 @@ public partial class GameController
         int count = listFinishedPiece.Count;
         _savedPieceCount = count;
         _lastPieceSaveTime = now;
-        var write = WorkerOperation.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+        var write = WorkerOperation<bool>.Run(() =>
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        });
         _pendingPieceWrite = write;
         StartTask(AsyncReportPieceWrite(write, currentGameData.itemID, count), nameof(AsyncReportPieceWrite));
     }
@@ -237,18 +241,17 @@ public partial class GameController
     private IEnumerator<Wait> AsyncReportPieceWrite(WorkerOperation write, int itemID, int count)
     {
         yield return Wait.For(write);
-        try
+        if (write.Fault is null)
         {
-            write.ThrowIfFailed();
             _writtenPieceCount = Math.Max(_writtenPieceCount, count);
             _autoSaveFailed = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
             // What that write held is unsaved again; the timer or the save on leaving tries again.
             _savedPieceCount = _writtenPieceCount;
             _autoSaveFailed = true;
-            Runtime.Log.Error($"Picture {itemID}: painted regions could not be saved: {ex.Message}");
+            Runtime.Log.Error($"Picture {itemID}: painted regions could not be saved: {write.Fault.Message}");
         }
     }
 
@@ -264,7 +267,11 @@ public partial class GameController
     // A later write must not be overtaken by an earlier one still on its way to disk.
     private void WaitForPendingPieceWrite()
     {
-        _pendingPieceWrite?.Join();
+        if (_pendingPieceWrite is { } pending)
+        {
+            SpinWait.SpinUntil(() => pending.IsDone);
+        }
+
         _pendingPieceWrite = null;
     }
 

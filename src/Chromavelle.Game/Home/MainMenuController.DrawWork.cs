@@ -91,9 +91,10 @@ public partial class MainMenuController : Component
 
         // Reading and decoding run on a worker; the frame task waits for them.
         RedrawSources? sources = null;
-        var read = WorkerOperation.Run(() => sources = ReadSources(piecePath, piecesPath, mapPath, imagePath, regionMap ? originPath : null, regionMap));
+        var read = WorkerOperation<RedrawSources>.Run(() => ReadSources(piecePath, piecesPath, mapPath, imagePath, regionMap ? originPath : null, regionMap));
         yield return Wait.For(read);
-        read.ThrowIfFailed();
+        ThrowIfFaulted(read);
+        sources = read.Result;
         var drawing = NewDrawingTexture();
         try
         {
@@ -126,7 +127,7 @@ public partial class MainMenuController : Component
             drawing.Apply();
             var mask = maskRegionWithColorMat!;
             var combine = combine2ImageMat!;
-            var write = WorkerOperation.Run(() =>
+            var write = WorkerOperation<bool>.Run(() =>
             {
                 AtomicFile.WriteAllBytes(finishedPath, ImageCodec.EncodePng(drawing));
                 Texture2D? background = null;
@@ -145,9 +146,11 @@ public partial class MainMenuController : Component
                         background?.Destroy();
                     }
                 }
+
+                return true;
             });
             yield return Wait.For(write);
-            write.ThrowIfFailed();
+            ThrowIfFaulted(write);
             Runtime.Log.Info($"Picture {gameID}: work thumbnail redrawn from {sources.Pieces.dataList.Count} saved regions.");
         }
         finally
@@ -192,6 +195,14 @@ public partial class MainMenuController : Component
                     yield return (piece, color.GetColor());
                 }
             }
+        }
+    }
+
+    private static void ThrowIfFaulted(WorkerOperation operation)
+    {
+        if (operation.Fault is { } fault)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         }
     }
 
