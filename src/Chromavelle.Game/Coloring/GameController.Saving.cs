@@ -174,6 +174,12 @@ public partial class GameController
             return true;
         }
 
+        // Every region painted and the end not yet saved: leaving must not file the picture as unfinished.
+        if (totalColorFinished == uiColors.Count)
+        {
+            return SaveGameFinished();
+        }
+
         bool saved = SaveStep("the painted regions", () => SaveFinishedPiece());
         saved &= SaveStep("the work thumbnail", DrawWork);
         data.isFinished = false;

@@ -229,6 +229,26 @@ public sealed class SavingTests : IDisposable
         Assert.False(File.Exists(_h.DataPath(GameData.GetFinishedPieceUrl(310))));
     }
 
+    [Fact]
+    public void Back_AfterEveryRegionIsPainted_SavesThePictureAsFinished()
+    {
+        var picture = new GridPicture(316, 1, 3, 2, 2);
+        var data = _h.Store(picture);
+        _h.OpenAndPlay(data);
+        for (int c = 0; c < picture.ColorCount; c++)
+        {
+            _h.PaintColor(picture, c);
+            _h.Host.RunFor(0.5);
+        }
+
+        Assert.True(_h.Controller.pictureCompleted);
+        PressEscapeAndWaitForHome();
+
+        Assert.True(data.isFinished);
+        Assert.True(GlobalData.IsGameFinished(316));
+        Assert.Equal(picture.RegionCount, ReadPieces(316).Count);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
