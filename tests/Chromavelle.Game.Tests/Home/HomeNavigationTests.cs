@@ -177,6 +177,41 @@ public sealed class HomeNavigationTests
     }
 
     [Fact]
+    public void Picture_OpenedFromTheGridAndFinished_ShowsAsFinishedOnTheWayBack()
+    {
+        var picture = new GridPicture(620, 1, 2, 2, 2);
+        using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(619, 1, 2, 2, 2), picture));
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 2, 900, "the home grid");
+        h.Host.RunFor(0.5);
+
+        h.Runtime.Click(ColoringHarness.HomeCell(620));
+        h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
+        h.Host.StepUntil(() => h.Controller.currentSelectedColor is not null, 120, "the first colour");
+        h.Host.RunFor(1.0);
+        for (int c = 0; c < picture.ColorCount; c++)
+        {
+            h.PaintColor(picture, c);
+        }
+
+        h.Host.StepUntil(() => h.Controller.pictureCompleted, 600, "the picture to complete");
+        h.Host.RunFor(1.0);
+        h.Runtime.Click(h.Controller.buttonBack!);
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 2, 900, "the home grid again");
+
+        Assert.True(GlobalData.IsGameFinished(620));
+        Assert.Contains("620", File.ReadAllText(h.DataPath(GlobalData.GAME_FINISHED)), StringComparison.Ordinal);
+        Assert.True(MainMenuController.instance!.grid!.listVisibleGameData.Single(d => d.itemID == 620).isFinished);
+        Assert.Equal(620, GlobalData.myArtDataList!.dataList[0].itemID);
+
+        h.Host.RunFor(0.5);
+        h.Runtime.Click(MainMenuController.instance.Node.Scene!.Find("Canvas/BottomMenu/MyArts")!);
+        h.Host.Step(3);
+        h.Runtime.Click(MainMenuController.instance.Node.Scene!.Find("Canvas/MyArtTitle/Finished")!);
+        h.Host.RunFor(0.3);
+        Assert.Equal([620], ItemIds());
+    }
+
+    [Fact]
     public void Return_SameDay_RebuildsFromMemoryScrolledToThePictureWithoutARequest()
     {
         using var h = Started(Pictures(30));
