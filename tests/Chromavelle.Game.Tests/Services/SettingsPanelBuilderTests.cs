@@ -118,6 +118,35 @@ public sealed class SettingsPanelBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void Build_PortraitAndWideWindows_EveryRowButtonIsOnScreenAndClickable(int width, int height)
+    {
+        using var rig = new TestRig(screenWidth: width, screenHeight: height);
+        var root = rig.Scene.CreateRoot("Canvas");
+        root.AddComponent<UiCanvas>();
+        root.AddComponent<Chromavelle.Game.Home.CanvasScaleController>();
+        var settings = SettingsPanelBuilder.BuildSettingsPanel(root);
+        settings.contactUsUrl = "https://chromavelle.example/contact";
+        rig.Step();
+
+        foreach (var (row, button, _) in SettingsPanelBuilder.Rows)
+        {
+            rig.Runtime.Click(settings.Node.Find($"{row}/{button}")!);
+            if (button == "ButtonHighlight")
+            {
+                rig.Runtime.Click(settings.panelSelectColor!.Find("ButtonColor1")!);
+            }
+        }
+
+        Assert.Equal(0, rig.Preferences.GetInt(SettingsController.SETTING_ENABLE_MUSIC, 9));
+        Assert.Equal(1, rig.Preferences.GetInt(SettingsController.SETTING_HIDE_COLORED, 9));
+        Assert.Equal(0, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Single(rig.UrlOpener.Opened);
+    }
+
     private static Image ImageOf(Node? node) => node!.GetComponent<Image>()!;
 
     private static (SettingsController Settings, Node Panel) Build(TestRig rig)
