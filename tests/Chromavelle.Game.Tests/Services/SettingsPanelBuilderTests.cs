@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Services;
@@ -86,6 +87,21 @@ public sealed class SettingsPanelBuilderTests
         rig.Runtime.Tap(new System.Numerics.Vector2(540f, 1700f));
 
         Assert.False(panel.Find(SettingsPanelBuilder.PickerName)!.ActiveSelf);
+        Assert.Equal(9, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Equal(2, settings.selectedColorIndex);
+    }
+
+    [Fact]
+    public void Picker_EscapePressed_ClosesWithoutStoringAnything()
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        rig.Runtime.Click(panel.Find("RowHighlight/ButtonHighlight")!);
+
+        rig.Runtime.PressKey(Key.Escape);
+
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerName)!.ActiveSelf);
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerBlockerName)!.ActiveSelf);
         Assert.Equal(9, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
         Assert.Equal(2, settings.selectedColorIndex);
     }
