@@ -16,6 +16,8 @@ public partial class GameController
         currentSelectedColor = null;
         listColorController?.DisableScroll();
         btnZoomIn?.SetActive(false);
+        buttonHint?.SetActive(false);
+        buttonMagic?.SetActive(false);
         if (originMaskTexture is null)
         {
             // Opened completed: nothing was drawn at load, so draw the finished art once.
