@@ -175,14 +175,7 @@ public sealed partial class MainMenuController
         int drawVersion = prefs.GetInt(GlobalConstant.REQUEST_DRAW_GAME_VERSION, -1);
         if (drawThumb > 0)
         {
-            if (drawWorkOnGameStart is { } redraw)
-            {
-                yield return Wait.For(redraw(drawThumb, drawVersion));
-            }
-            else
-            {
-                Runtime.Log.Warn($"Home: the thumbnail of work {drawThumb} is waiting to be redrawn, but no redraw is available.");
-            }
+            yield return Wait.For(AsyncDrawWorkOnGameStart(drawThumb, drawVersion));
         }
 
         yield return Wait.OneFrameTime;

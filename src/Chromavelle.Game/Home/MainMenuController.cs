@@ -97,9 +97,6 @@ public sealed partial class MainMenuController : Component
     /// <summary>Shows an achievement that became claimable; without one nothing is shown.</summary>
     public Action? achievementCheck;
 
-    /// <summary>Redraws a work thumbnail left pending by the coloring screen (item ID, picture version).</summary>
-    public Func<int, int, IEnumerator<Engine.Tasks.Wait>>? drawWorkOnGameStart;
-
     /// <summary>A picture to open once the home screen is up, as if chosen in the grid (command line).</summary>
     public LaunchRequest? launch;
 

@@ -116,6 +116,40 @@ public sealed class HomeStartUpTests
     }
 
     [Fact]
+    public void StartUp_PendingThumbnailRedraw_RunsBeforeTheCategoriesAndClearsTheRequest()
+    {
+        using var h = new ColoringHarness([], beforeStart: h =>
+        {
+            h.ServeCatalogue(new GridPicture(381, 1, 2, 2, 2));
+            h.Host.Preferences.SetInt(GlobalConstant.REQUEST_DRAW_THUMB, 389);
+            h.Host.Preferences.SetInt(GlobalConstant.REQUEST_DRAW_GAME_VERSION, 1);
+        });
+        int categoriesAt = -1;
+        int redrawLogged = -1;
+        h.Host.StepUntil(
+            () =>
+            {
+                if (categoriesAt < 0 && h.Http.Requests.Any(r => r.EndsWith("categories.json", StringComparison.Ordinal)))
+                {
+                    categoriesAt = (int)h.Host.FrameCount;
+                }
+
+                if (redrawLogged < 0 && h.Log.Lines.Any(l => l.Contains("389", StringComparison.Ordinal)))
+                {
+                    redrawLogged = (int)h.Host.FrameCount;
+                }
+
+                return MainMenuController.instance is { catalogueLoaded: true };
+            },
+            900,
+            "the catalogue");
+
+        Assert.True(redrawLogged > 0 && redrawLogged <= categoriesAt, $"The redraw of work 389 (frame {redrawLogged}) did not come before the categories (frame {categoriesAt}).");
+        Assert.False(h.Host.Preferences.HasKey(GlobalConstant.REQUEST_DRAW_THUMB));
+        Assert.False(h.Host.Preferences.HasKey(GlobalConstant.REQUEST_DRAW_GAME_VERSION));
+    }
+
+    [Fact]
     public void Retry_AfterAFeaturedPagesFailure_LeavesOneCopyOfEachCategory()
     {
         using var h = new ColoringHarness([], beforeStart: h =>
