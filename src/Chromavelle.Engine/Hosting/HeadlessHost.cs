@@ -1,6 +1,7 @@
 using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
+using Chromavelle.Engine.Tasks;
 
 namespace Chromavelle.Engine.Hosting;
 
@@ -179,7 +180,8 @@ public sealed class HeadlessHost : IDisposable
 
         var deadline = DateTime.UtcNow + NetworkWait;
         // Only requests that finish by themselves: waiting on a test double that holds its answer would only stall.
-        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true }) is { } op)
+        // Worker jobs always finish by themselves.
+        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true } or IWorkerOperation) is { } op)
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)

@@ -19,5 +19,12 @@ public class TextRegion
     /// <summary>Centre of the label rectangle in image coordinates (integer halves).</summary>
     public Vector2 GetCenter() => new(x + (width / 2), y + (height / 2));
 
+    /// <summary>The label centre as a texture pixel (row 0 at the bottom), truncated.</summary>
+    public (int X, int Y) GetCenterTexel()
+    {
+        var c = GetCenter();
+        return ((int)c.X, Coloring.GameController.DEFAULT_IMAGE_SIZE - 1 - (int)c.Y);
+    }
+
     public Color32 GetColor() => new((byte)r, (byte)g, (byte)b, 255);
 }

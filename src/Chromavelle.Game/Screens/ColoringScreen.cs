@@ -171,6 +171,7 @@ public static class ColoringScreen
         backButton.OnClick += controller.OnButtonBackClicked;
         zoomOutButton.OnClick += () => zoom.RecenterImage();
 
+        ColoringEndControls.Build(root, top, completed, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;
