@@ -18,3 +18,7 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Coloring.Fill.ScanlineAlgorithmv2.t_shared",
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "type", Target = "~T:Chromavelle.Game.Home.VerticalListViewDelegate",
+    Justification = "The home controller implements the grid's delegate under this name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Home.VerticalListViewController.FIXED_SCREEN_WIDTH",
+    Justification = "A layout value named like the game's UPPER_CASE constants it sits with; tablets change it.")]

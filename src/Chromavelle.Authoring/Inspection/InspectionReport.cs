@@ -1,3 +1,5 @@
+using Chromavelle.Game.Picture;
+
 namespace Chromavelle.Authoring.Inspection;
 
 /// <summary>The findings and statistics of one picture's inspection.</summary>
@@ -6,6 +8,9 @@ public sealed class InspectionReport
     private const int MaxListed = 20;
 
     public int Version { get; set; }
+
+    /// <summary>True when the map is a region-map image rather than a wall list.</summary>
+    public bool IsRegionMap => Version == GameData.VERSION_REGION_MAP;
 
     public int RegionCount { get; set; }
 
@@ -32,6 +37,9 @@ public sealed class InspectionReport
     public int ErrorCount { get; private set; }
 
     public bool Passed => ErrorCount == 0;
+
+    /// <summary>False once further errors are only counted, so a costly detail for their message can be skipped.</summary>
+    public bool ListsMoreErrors => Errors.Count < MaxListed;
 
     public void Error(string message)
     {

@@ -1,4 +1,5 @@
 using Chromavelle.Authoring.Samples;
+using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Authoring.Inspection;
 
@@ -112,7 +113,7 @@ public sealed class PictureFiles
         Span<byte> head = stackalloc byte[8];
         using var stream = File.OpenRead(mapPath);
         int read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        return read >= 4 && head[0] == 0x89 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G' ? 2 : 1;
+        return read >= 4 && head[0] == 0x89 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G' ? GameData.VERSION_REGION_MAP : 1;
     }
 
     private static string? Existing(string path) => File.Exists(path) ? path : null;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Coloring.Fill;
@@ -30,9 +29,18 @@ public static class PictureInspector
             return report;
         }
 
-        report.Version = PictureFiles.DetectVersion(files.MapPath);
+        try
+        {
+            report.Version = PictureFiles.DetectVersion(files.MapPath);
+        }
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
+        {
+            report.Error($"Map file {files.MapPath} cannot be read: {ex.Message}");
+            return report;
+        }
+
         CheckImage(files.ImagePath, "line art", report, required: true);
-        if (report.Version == 2)
+        if (report.IsRegionMap)
         {
             CheckImage(files.OriginPath, "origin image", report, required: true);
         }
@@ -43,7 +51,7 @@ public static class PictureInspector
         }
 
         CheckPieceBasics(colors, report);
-        if (report.Version == 2)
+        if (report.IsRegionMap)
         {
             InspectRegionMap(colors, files.MapPath, report);
         }
@@ -59,8 +67,8 @@ public static class PictureInspector
     {
         try
         {
-            var colors = JsonDocs.Read<ColorDataList>(Util.ReadCompressFile(path));
-            if (colors.colors is null || colors.colors.Count == 0)
+            var colors = PictureFile.ReadPiece(path);
+            if (colors.colors.Count == 0)
             {
                 report.Error("The piece file has no colours.");
                 return null;
@@ -68,9 +76,9 @@ public static class PictureInspector
 
             return colors;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            report.Error($"Piece file {path} cannot be read: {ex.Message}");
+            report.Error($"Piece file {path} cannot be read: {PictureFile.Reason(ex)}");
             return null;
         }
     }
@@ -82,13 +90,6 @@ public static class PictureInspector
         var colorNumbers = new HashSet<int>();
         foreach (var color in colors.colors)
         {
-            if (color is null)
-            {
-                report.Error("The piece file holds a null colour.");
-                continue;
-            }
-
-            color.regions ??= [];
             if (!colorNumbers.Add(color.index))
             {
                 report.Warn($"Colour number {color.index} is used by two colours.");
@@ -120,7 +121,6 @@ public static class PictureInspector
             }
         }
 
-        colors.colors.RemoveAll(c => c is null);
     }
 
     private static void InspectWallList(ColorDataList colors, string mapPath, InspectionReport report)
@@ -128,12 +128,17 @@ public static class PictureInspector
         WallMap walls;
         try
         {
-            walls = WallMap.LoadFile(mapPath);
+            walls = PictureFile.ReadWallMap(mapPath);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            report.Error($"Map file {mapPath} cannot be read: {ex.Message}");
+            report.Error($"Map file {mapPath} cannot be read: {PictureFile.Reason(ex)}");
             return;
+        }
+
+        if (walls.SkippedCount > 0)
+        {
+            report.Warn($"The map names {walls.SkippedCount} rows or columns outside the picture, first {walls.FirstSkipped}; the game skips them.");
         }
 
         CheckRows(walls, report);
@@ -150,8 +155,8 @@ public static class PictureInspector
         {
             foreach (var region in color.regions)
             {
-                var centre = region.GetCenter();
-                int x = (int)centre.X, y = Size - 1 - (int)centre.Y;
+                var seed = region.GetCenterPixel();
+                int x = seed.x, y = seed.y;
                 if ((uint)x >= Size || (uint)y >= Size)
                 {
                     report.Error($"Label centre of region {region.index} is off the picture.");
@@ -167,6 +172,13 @@ public static class PictureInspector
                 if (walls.IsWall(y, x))
                 {
                     report.Error($"Label centre of region {region.index} ({x}, {y}) is on a wall.");
+                    continue;
+                }
+
+                if (owner[(y * Size) + x] is int taken and >= 0)
+                {
+                    // Already scanned from another label: scanning again would cost a whole region per label.
+                    report.Error($"Regions {taken} and {region.index} are the same area: both labels fill it.");
                     continue;
                 }
 
@@ -279,8 +291,11 @@ public static class PictureInspector
     private static void CheckCodes(ColorDataList colors, InspectionReport report)
     {
         var seen = new Dictionary<int, int>();
+        var cover = CoverCounts(colors.colors);
         foreach (var color in colors.colors)
         {
+            var (r0, r1) = AcceptedBytes(color.minR, color.maxR);
+            var (g0, g1) = AcceptedBytes(color.minG, color.maxG);
             foreach (var region in color.regions)
             {
                 if ((uint)region.r > 255 || (uint)region.g > 255 || (uint)region.b > 255)
@@ -295,21 +310,83 @@ public static class PictureInspector
                     report.Error($"Regions {seen[code]} and {region.index} share the code ({region.r}, {region.g}, {region.b}).");
                 }
 
-                var pixel = new Color32((byte)region.r, (byte)region.g, (byte)region.b, 255);
-                foreach (var other in colors.colors)
+                bool own = region.r >= r0 && region.r <= r1 && region.g >= g0 && region.g <= g1;
+                if (!own)
                 {
-                    bool matches = other.Matches(pixel);
-                    if (ReferenceEquals(other, color) && !matches)
-                    {
-                        report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) is outside its colour {color.index}'s range.");
-                    }
-                    else if (!ReferenceEquals(other, color) && matches)
-                    {
-                        report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches colour {other.index}.");
-                    }
+                    report.Error($"Region {region.index} code ({region.r}, {region.g}, {region.b}) is outside its colour {color.index}'s range.");
+                }
+
+                int others = cover[(region.r << 8) | region.g] - (own ? 1 : 0);
+                if (others > 0)
+                {
+                    // Naming the other colour costs a pass over the palette: only for lines that are listed.
+                    var pixel = new Color32((byte)region.r, (byte)region.g, (byte)region.b, 255);
+                    var other = report.ListsMoreErrors ? colors.colors.Find(c => !ReferenceEquals(c, color) && c.Matches(pixel)) : null;
+                    report.Error(other is not null
+                        ? $"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches colour {other.index}."
+                        : $"Region {region.index} code ({region.r}, {region.g}, {region.b}) also matches {others} other colours.");
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How many colours accept each (red, green) byte pair, from a difference table over each colour's accepted
+    /// bytes: one pass however large the palette, where asking every colour about every code is quadratic.
+    /// </summary>
+    private static int[] CoverCounts(List<ColorData> colors)
+    {
+        const int Side = 257;
+        var diff = new int[Side * Side];
+        foreach (var color in colors)
+        {
+            var (r0, r1) = AcceptedBytes(color.minR, color.maxR);
+            var (g0, g1) = AcceptedBytes(color.minG, color.maxG);
+            if (r0 > r1 || g0 > g1)
+            {
+                continue;
+            }
+
+            diff[(r0 * Side) + g0]++;
+            diff[(r0 * Side) + g1 + 1]--;
+            diff[((r1 + 1) * Side) + g0]--;
+            diff[((r1 + 1) * Side) + g1 + 1]++;
+        }
+
+        var counts = new int[256 * 256];
+        var row = new int[Side];
+        for (int r = 0; r < 256; r++)
+        {
+            int running = 0;
+            for (int g = 0; g < 256; g++)
+            {
+                row[g] += diff[(r * Side) + g];
+                running += row[g];
+                counts[(r << 8) | g] = running;
+            }
+        }
+
+        return counts;
+    }
+
+    /// <summary>
+    /// The bytes a range in code units accepts, as <see cref="ColorData.Matches"/> compares them (byte / 255 against
+    /// bounds scaled by 1/256, in float); (1, 0) when none.
+    /// </summary>
+    private static (int First, int Last) AcceptedBytes(int min, int max)
+    {
+        int first = -1, last = -1;
+        for (int v = 0; v < 256; v++)
+        {
+            float f = ((Color)new Color32((byte)v, 0, 0, 255)).R;
+            if (min * GameController.COLOR_STEP <= f && f <= max * GameController.COLOR_STEP)
+            {
+                first = first < 0 ? v : first;
+                last = v;
+            }
+        }
+
+        return first < 0 ? (1, 0) : (first, last);
     }
 
     private static void InspectRegionMap(ColorDataList colors, string mapPath, InspectionReport report)
@@ -317,17 +394,11 @@ public static class PictureInspector
         Texture2D map;
         try
         {
-            map = ImageCodec.Decode(File.ReadAllBytes(mapPath));
+            map = PictureFile.ReadImage(mapPath, PictureFile.PictureImage);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            report.Error($"Map image {mapPath} cannot be read: {ex.Message}");
-            return;
-        }
-
-        if (map.Width != Size || map.Height != Size)
-        {
-            report.Error($"Map image is {map.Width} x {map.Height}, expected {Size} x {Size}.");
+            report.Error($"Map image {mapPath} cannot be read: {PictureFile.Reason(ex)}");
             return;
         }
 
@@ -402,9 +473,8 @@ public static class PictureInspector
                 continue;
             }
 
-            var centre = region.GetCenter();
-            int cx = (int)centre.X, cy = Size - 1 - (int)centre.Y;
-            if ((uint)cx >= Size || (uint)cy >= Size || map.GetPixel32(cx, cy).Packed != code)
+            var centre = region.GetCenterPixel();
+            if ((uint)centre.x >= Size || (uint)centre.y >= Size || map.GetPixel32(centre.x, centre.y).Packed != code)
             {
                 report.Warn($"Label centre of region {region.index} is outside the region; the rectangle is searched instead.");
             }
@@ -418,30 +488,17 @@ public static class PictureInspector
         }
     }
 
+    /// <summary>The label centre when it carries the region's code, else the first such pixel of the rectangle.</summary>
     private static Point FindInRectangle(Texture2D map, TextRegion region)
     {
-        uint code = region.GetColor().Packed;
-        var centre = region.GetCenter();
-        int cx = (int)centre.X, cy = Size - 1 - (int)centre.Y;
-        if ((uint)cx < Size && (uint)cy < Size && map.GetPixel32(cx, cy).Packed == code)
+        var code = region.GetColor();
+        var centre = region.GetCenterPixel();
+        if ((uint)centre.x < Size && (uint)centre.y < Size && map.GetPixel32(centre.x, centre.y) == code)
         {
-            return new Point(cx, cy);
+            return centre;
         }
 
-        for (int dy = 0; dy < Math.Max(1, region.height); dy++)
-        {
-            int y = Size - 1 - (region.y + dy);
-            for (int dx = 0; dx < Math.Max(1, region.width); dx++)
-            {
-                int x = region.x + dx;
-                if ((uint)x < Size && (uint)y < Size && map.GetPixel32(x, y).Packed == code)
-                {
-                    return new Point(x, y);
-                }
-            }
-        }
-
-        return Point.None;
+        return GameController.FindRegionPixel(map, region, code);
     }
 
     private static ColorData CopyRanges(ColorData color) => new()
@@ -492,15 +549,11 @@ public static class PictureInspector
 
         try
         {
-            var image = ImageCodec.Decode(File.ReadAllBytes(path));
-            if (image.Width != Size || image.Height != Size)
-            {
-                report.Error($"The {what} is {image.Width} x {image.Height}, expected {Size} x {Size}.");
-            }
+            PictureFile.ReadImage(path, PictureFile.PictureImage);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            report.Error($"The {what} ({path}) cannot be read: {ex.Message}");
+            report.Error($"The {what} ({path}) cannot be read: {PictureFile.Reason(ex)}");
         }
     }
 

@@ -30,7 +30,7 @@ public static class SamplePictureWriter
         WritePng(Path.Combine(folder, ThumbFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: false));
         WritePng(Path.Combine(folder, PreviewFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: true));
 
-        bool regionMap = picture.Version == 2;
+        bool regionMap = picture.Version == GameData.VERSION_REGION_MAP;
         if (regionMap)
         {
             WritePng(Path.Combine(folder, OriginFileName), SampleImages.Colored(segments, picture.Palette));

@@ -132,7 +132,7 @@ public sealed partial class CatalogueBuilder
             saveVIPUrl = null,
             itemKind = kind,
             title = picture.Title,
-            originUrl = picture.Version == 2 && !string.IsNullOrEmpty(picture.OriginPath) ? Url(picture.OriginPath) : "",
+            originUrl = picture.Version == GameData.VERSION_REGION_MAP && !string.IsNullOrEmpty(picture.OriginPath) ? Url(picture.OriginPath) : "",
             version = picture.Version,
             categoryids = withCategories ? CategoryIds(picture) : null,
         };

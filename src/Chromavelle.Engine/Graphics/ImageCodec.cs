@@ -7,11 +7,18 @@ namespace Chromavelle.Engine.Graphics;
 public static class ImageCodec
 {
     /// <summary>
-    /// Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> on bad or truncated data.
+    /// Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> on bad or truncated data
+    /// and on a size beyond <see cref="ImageSizeLimit.Default"/>.
     /// </summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> data, FilterMode filter = FilterMode.Point)
+    public static Texture2D Decode(ReadOnlySpan<byte> data, FilterMode filter = FilterMode.Point) => Decode(data, ImageSizeLimit.Default, filter);
+
+    /// <summary>
+    /// Decodes into a new texture once the header's size fits <paramref name="limit"/>; throws
+    /// <see cref="InvalidDataException"/> on bad or truncated data and on any other size, before reserving pixels.
+    /// </summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> data, ImageSizeLimit limit, FilterMode filter = FilterMode.Point)
     {
-        using var bitmap = DecodeBitmap(data);
+        using var bitmap = DecodeBitmap(data, limit);
         var texture = new Texture2D(bitmap.Width, bitmap.Height) { Filter = filter, Wrap = WrapMode.Clamp };
         CopyFlipped(bitmap, texture.WriteAll(), bitmap.Width, bitmap.Height);
         texture.Apply();
@@ -21,12 +28,8 @@ public static class ImageCodec
     /// <summary>Decodes into an existing texture of the same size, avoiding a new 16 MiB buffer.</summary>
     public static void DecodeInto(ReadOnlySpan<byte> data, Texture2D target)
     {
-        using var bitmap = DecodeBitmap(data);
-        if (bitmap.Width != target.Width || bitmap.Height != target.Height)
-        {
-            throw new InvalidDataException($"Image is {bitmap.Width}x{bitmap.Height}, expected {target.Width}x{target.Height}.");
-        }
-
+        ArgumentNullException.ThrowIfNull(target);
+        using var bitmap = DecodeBitmap(data, ImageSizeLimit.Exactly(target.Width, target.Height));
         CopyFlipped(bitmap, target.WriteAll(), bitmap.Width, bitmap.Height);
     }
 
@@ -66,16 +69,38 @@ public static class ImageCodec
         return encoded.ToArray();
     }
 
-    private static SKBitmap DecodeBitmap(ReadOnlySpan<byte> data)
+    /// <summary>The width and height an image's header states, without decoding its pixels.</summary>
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    {
+        using var skData = CopyData(data);
+        using var codec = CreateCodec(skData);
+        return (codec.Info.Width, codec.Info.Height);
+    }
+
+    private static SKData CopyData(ReadOnlySpan<byte> data)
     {
         if (data.IsEmpty)
         {
             throw new InvalidDataException("Image data is empty.");
         }
 
-        using var skData = SKData.CreateCopy(data);
-        using var codec = SKCodec.Create(skData) ?? throw new InvalidDataException("Image data is not a PNG or JPEG image.");
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        return SKData.CreateCopy(data);
+    }
+
+    private static SKCodec CreateCodec(SKData data) =>
+        SKCodec.Create(data) ?? throw new InvalidDataException("Image data is not a PNG or JPEG image.");
+
+    private static SKBitmap DecodeBitmap(ReadOnlySpan<byte> data, ImageSizeLimit limit)
+    {
+        using var skData = CopyData(data);
+        using var codec = CreateCodec(skData);
+        int width = codec.Info.Width, height = codec.Info.Height;
+        if (!limit.Allows(width, height))
+        {
+            throw new InvalidDataException($"Image is {width}x{height}, expected {limit}.");
+        }
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var bitmap = new SKBitmap(info);
         var result = codec.GetPixels(info, bitmap.GetPixels());
         if (result == SKCodecResult.IncompleteInput)

@@ -179,9 +179,8 @@ public sealed class HeadlessHost : IDisposable
         }
 
         var deadline = DateTime.UtcNow + NetworkWait;
-        // Only requests that finish by themselves: waiting on a test double that holds its answer would only stall.
-        // Worker jobs always finish by themselves.
-        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true } or IWorkerOperation) is { } op)
+        // Only work that finishes by itself: waiting on a test double that holds its answer would only stall.
+        while (Runtime.Tasks.FindUnfinishedOperation(static op => op is HttpOperation { CompletesInBackground: true } or WorkerOperation) is { } op)
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero)

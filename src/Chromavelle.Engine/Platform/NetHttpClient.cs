@@ -11,6 +11,8 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 {
     public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
+    private const int MaxRedirects = 10;
+
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _shutdown = new();
     private readonly ILog? _log;
@@ -22,10 +24,11 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         // Downloads are stored exactly as served: a .gz picture file sent with Content-Encoding: gzip must stay
         // compressed, or it is rejected as damaged and fetched again forever.
         _client = handler is null
-            ? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(15) })
+            ? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, ConnectTimeout = TimeSpan.FromSeconds(15), AllowAutoRedirect = false })
             : new HttpClient(handler);
 
-        // Each request gets its own deadline below, so that a timeout is reported as one.
+        // Redirects are followed below, so that one to a file:// or other address is refused in words a log reader
+        // understands. Each request gets its own deadline below, so that a timeout is reported as one.
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         if (userAgent is not null)
         {
@@ -67,7 +70,28 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, _shutdown.Token);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var current = uri;
+            var response = await _client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            for (int hops = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
+            {
+                int redirectStatus = (int)response.StatusCode;
+                response.Dispose();
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                string? refusal = hops == MaxRedirects ? $"More than {MaxRedirects} redirects from {uri}."
+                    : next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps ? $"Refused redirect from {current} to '{location}': only http and https addresses are followed."
+                    : current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp ? $"Refused redirect from {current} to '{location}': it leaves https."
+                    : null;
+                if (refusal is not null)
+                {
+                    operation.Complete(HttpResult.NetworkError, redirectStatus, null, refusal);
+                    return;
+                }
+
+                current = next;
+                response = await _client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            }
+
+            using var _ = response;
             int status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long declared && declared > limit)
             {
@@ -109,6 +133,9 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             operation.Complete(HttpResult.NetworkError, 0, null, ex.Message);
         }
     }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
+        or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
     {

@@ -65,6 +65,12 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Canvas units moved per unit of wheel movement.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
 
+    /// <summary>
+    /// Whether a wheel step sets the content moving, to glide the step's distance and slow down as after a fling,
+    /// instead of jumping there. Needs <see cref="Inertia"/>.
+    /// </summary>
+    public bool WheelInertia { get; set; }
+
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
@@ -217,6 +223,13 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
             }
 
             delta.Y = 0;
+        }
+
+        if (WheelInertia && Inertia && DecelerationRate is > 0f and < 1f && !_dragging)
+        {
+            // Velocity decaying by DecelerationRate per second covers v / -ln(rate) in all: the step's distance.
+            Velocity += delta * ScrollSensitivity * -MathF.Log(DecelerationRate);
+            return;
         }
 
         var position = _content.AnchoredPosition + (delta * ScrollSensitivity);

@@ -164,13 +164,13 @@ public partial class GameController
             if (download.IsSuccess && download.Data is { Length: > 0 } body)
             {
                 // Only an image that decodes is worth saving; anything else falls back to composing.
-                var check = new WorkerOperation<bool>(() =>
+                var check = WorkerOperation<bool>.Run(() =>
                 {
                     ImageCodec.Decode(body).Destroy();
                     return true;
                 });
                 yield return Wait.For(check);
-                if (check.Error is null)
+                if (check.Fault is null)
                 {
                     TryWriteDataFile(SAVE_IMAGE_FILE, body);
                     image.bytes = body;
@@ -178,7 +178,7 @@ public partial class GameController
                     yield break;
                 }
 
-                Runtime.Log.Warn($"Picture {gameData.itemID}: the ready-made image from {gameData.saveVIPUrl} does not decode ({check.Error.Message}); composing it instead.");
+                Runtime.Log.Warn($"Picture {gameData.itemID}: the ready-made image from {gameData.saveVIPUrl} does not decode ({check.Fault.Message}); composing it instead.");
             }
             else
             {
@@ -188,7 +188,7 @@ public partial class GameController
 
         var compose = StartComposeStillImage(gameData);
         yield return Wait.For(compose);
-        if (compose.Error is { } error)
+        if (compose.Fault is { } error)
         {
             Runtime.Log.Error($"Picture {gameData.itemID}: the picture could not be composed: {error}");
             yield break;
@@ -209,7 +209,7 @@ public partial class GameController
         int version = gameData.version;
         string originPath = DataPath(gameData.GetOriginImage());
         string lineArtPath = DataPath(gameData.GetImageUrl());
-        return new WorkerOperation<byte[]>(() =>
+        return WorkerOperation<byte[]>.Run(() =>
         {
             var art = lineArt is { IsDestroyed: false } ? lineArt : Util.LoadLinearTexture(lineArtPath);
             Texture2D? origin = null;
@@ -218,7 +218,7 @@ public partial class GameController
             {
                 if (version == 2)
                 {
-                    origin = Util.LoadTexture(originPath);
+                    origin = PictureFile.ReadImage(originPath, PictureFile.PictureImage);
                     composed = StillImageComposer.ComposeRegionMap(combine, art, origin, DEFAULT_HALF_IMAGE_SIZE);
                 }
                 else

@@ -28,7 +28,7 @@ public partial class GameController
         hintFillTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE) { Name = "hintFill" };
         loadedRegionCount = 0;
 
-        if (data.version == 2)
+        if (data.IsRegionMap)
         {
             if (!TryLoadStep(LoadRegionMap))
             {
@@ -68,8 +68,7 @@ public partial class GameController
                 var paint = uiColor.colorData.GetColor();
                 foreach (var region in uiColor.uiTextRegions)
                 {
-                    var center = region.region.GetCenter();
-                    var seed = new Point((int)MathF.Floor(center.X), DEFAULT_IMAGE_SIZE - 1 - (int)MathF.Floor(center.Y));
+                    var seed = region.region.GetCenterPixel();
                     if (region.isFinished)
                     {
                         FillColorUtil.FillColorExpandWidth(scanLineWallPixels, originMaskTexture, paint, seed);
@@ -95,7 +94,7 @@ public partial class GameController
             fillImage.SetNativeSize();
         }
 
-        if (data.version == 2)
+        if (data.IsRegionMap)
         {
             yield return Wait.NextFrame;
             if (!TryLoadStep(LoadOriginForPaintedLayer))
@@ -144,7 +143,7 @@ public partial class GameController
     /// A pixel of the region inside its label rectangle (image coordinates, ends exclusive) as a texture pixel, or
     /// (-1, -1).
     /// </summary>
-    internal static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
+    public static Point FindRegionPixel(Texture2D codes, TextRegion r, Color32 code)
     {
         int size = codes.Height;
         int x0 = Math.Max(0, r.x);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
@@ -11,13 +10,11 @@ public partial class GameController
     public const string MESSAGE_DOWNLOAD_FAILED = "Oops... The picture could not be downloaded.\nPlease check your internet connection and retry";
     public const string MESSAGE_PICTURE_DAMAGED = "Oops... The picture's files were damaged.\nRetry to download them again";
     public const string MESSAGE_NO_PICTURE = "Oops... No picture was chosen.";
-
-    private static bool IsBadFile(Exception ex) =>
-        ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or NotSupportedException;
+    public const string MESSAGE_STORAGE_FAILED = "Oops... The picture's files could not be read.\nPlease check your phone's storage and retry";
 
     /// <summary>
-    /// Runs one load step. A file that cannot be read is deleted so that the next open downloads it again, and the
-    /// load ends with a message and a retry.
+    /// Runs one load step. A damaged file is deleted so that the next open downloads it again; a file the storage
+    /// could not read is kept. Either way the load ends with a message and a retry.
     /// </summary>
     private bool TryLoadStep(Action step)
     {
@@ -29,6 +26,10 @@ public partial class GameController
         catch (PictureFileException ex)
         {
             FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {currentGameData?.itemID}: {ex.Message}", ex.FileName);
+        }
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
+        {
+            FailLoad(MESSAGE_STORAGE_FAILED, $"Picture {currentGameData?.itemID}: a file could not be read from storage: {ex.Message}", discardFile: null);
         }
         catch (Exception ex)
         {
@@ -49,7 +50,7 @@ public partial class GameController
             {
                 File.Delete(DataPath(discardFile));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (PictureFile.IsStorageFault(ex))
             {
                 Runtime.Log.Warn($"'{discardFile}' could not be removed: {ex.Message}");
             }

@@ -77,7 +77,7 @@ public partial class GameController
             {
                 AtomicFile.WriteAllBytes(path, body);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (PictureFile.IsStorageFault(ex))
             {
                 FailLoad(MESSAGE_DOWNLOAD_FAILED, $"Picture {data.itemID}: '{fileName}' could not be stored: {ex.Message}", discardFile: null);
                 yield break;
@@ -114,7 +114,7 @@ public partial class GameController
         yield return (data.GetPieceUrl(), data.pieceUrl);
         yield return (data.GetMapUrl(), data.mapUrl);
         yield return (data.GetImageUrl(), data.imageUrl);
-        if (data.version == 2)
+        if (data.IsRegionMap)
         {
             yield return (data.GetOriginImage(), data.originUrl);
         }

@@ -163,7 +163,7 @@ public partial class GameController
         }
 
         totalRegion++;
-        if (currentGameData!.version == 2)
+        if (currentGameData!.IsRegionMap)
         {
             FillColorUtil.ScanlineColorRegion(hintFillTexture, originMaskTexture!, point, code);
         }

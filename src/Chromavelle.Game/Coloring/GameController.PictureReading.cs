@@ -7,44 +7,24 @@ public partial class GameController
 {
     private ColorDataList? _colorDataList;
 
+    /// <summary>Reads the palette; a damaged piece file raises <see cref="PictureFileException"/>.</summary>
     public void LoadPieceData()
-    {
-        try
-        {
-            ReadPieceData();
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(currentGameData!.GetPieceUrl(), ex);
-        }
-    }
-
-    private void ReadPieceData()
     {
         uiColors = [];
         uiTextRegions = [];
         var data = currentGameData!;
-        var text = Util.ReadCompressFile(DataPath(data.GetPieceUrl()));
-        var list = JsonDocs.Read<ColorDataList>(text);
-        if (list.colors is null)
-        {
-            throw new InvalidDataException("The piece file holds no palette.");
-        }
 
+        // Checked while parsing: no null colour or region and a bounded region count, so nothing below meets damage.
+        var list = PictureFile.ReadPiece(DataPath(data.GetPieceUrl()));
         _colorDataList = list;
 
-        if (data.version != 2)
+        if (!data.IsRegionMap)
         {
             ProcessingColorData(list);
         }
 
         foreach (var colorData in list.colors)
         {
-            if (colorData?.regions is null)
-            {
-                throw new InvalidDataException("The piece file holds a colour without regions.");
-            }
-
             var uiColor = new UIColor { colorData = colorData, totalItem = colorData.regions.Count };
             uiColors.Add(uiColor);
 
@@ -58,7 +38,7 @@ public partial class GameController
             foreach (var region in colorData.regions)
             {
                 var label = new UITextRegion();
-                label.InitTextRegion(region ?? throw new InvalidDataException("The piece file holds an empty region."), colorData.index);
+                label.InitTextRegion(region, colorData.index);
                 uiColor.uiTextRegions.Add(label);
                 uiTextRegions.Add(label);
             }
@@ -81,7 +61,7 @@ public partial class GameController
         {
             listFinishedPiece.AddRange(FinishedPieceFile.Read(path, _colorDataList!));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
             Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown: {ex.Message}");
         }
@@ -132,16 +112,7 @@ public partial class GameController
     public void LoadMap()
     {
         var data = currentGameData!;
-        Texture2D lineArt;
-        try
-        {
-            lineArt = Util.LoadLinearTexture(DataPath(data.GetImageUrl()));
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(data.GetImageUrl(), ex);
-        }
-
+        var lineArt = PictureFile.ReadImage(DataPath(data.GetImageUrl()), PictureFile.PictureImage, FilterMode.Bilinear);
         lineArt.Name = data.GetImageUrl();
         lineArtTexture?.Destroy();
         lineArtTexture = lineArt;
@@ -151,34 +122,20 @@ public partial class GameController
             mapLayer.SetNativeSize();
         }
 
-        if (data.version == 2)
+        if (data.IsRegionMap)
         {
             return;
         }
 
         string mapFile = data.GetMapUrl();
-        try
+        scanLineWallPixels = PictureFile.ReadWallMap(DataPath(mapFile));
+        if (scanLineWallPixels.SkippedCount > 0)
         {
-            scanLineWallPixels = WallMap.LoadFile(DataPath(mapFile));
-        }
-        catch (Exception ex) when (IsBadFile(ex) || ex is InvalidOperationException or ArgumentException)
-        {
-            throw new PictureFileException(mapFile, ex);
+            Runtime.Log.Warn($"Picture {data.itemID}: '{mapFile}' names {scanLineWallPixels.SkippedCount} rows or columns outside the picture, first {scanLineWallPixels.FirstSkipped}; they are skipped.");
         }
     }
 
-    private void LoadRegionMap()
-    {
-        string mapFile = currentGameData!.GetMapUrl();
-        try
-        {
-            ImageCodec.DecodeInto(File.ReadAllBytes(DataPath(mapFile)), hintFillTexture!);
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(mapFile, ex);
-        }
-    }
+    private void LoadRegionMap() => PictureFile.ReadImageInto(DataPath(currentGameData!.GetMapUrl()), hintFillTexture!);
 
     /// <summary>
     /// Region-map pictures paint opaque black into the mask; the painted layer draws the origin image through
@@ -198,16 +155,5 @@ public partial class GameController
     }
 
     /// <summary>The origin image; an unreadable one is reported as a damaged file so that it is fetched again.</summary>
-    private Texture2D ReadOriginTexture()
-    {
-        string originFile = currentGameData!.GetOriginImage();
-        try
-        {
-            return Util.LoadTexture(DataPath(originFile));
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(originFile, ex);
-        }
-    }
+    private Texture2D ReadOriginTexture() => PictureFile.ReadImage(DataPath(currentGameData!.GetOriginImage()), PictureFile.PictureImage);
 }

@@ -48,17 +48,25 @@ public partial class GameController
             string originPath = DataPath(originFile);
             string mapFile = data.GetMapUrl();
             string mapPath = DataPath(mapFile);
-            decode = new WorkerOperation<(Texture2D?, Texture2D?)>(() =>
+            decode = WorkerOperation<(Texture2D?, Texture2D?)>.Run(() =>
             {
-                var origin = originFile.Length > 0 ? ReadPictureImage(originFile, () => Util.LoadTexture(originPath)) : null;
-                var codes = ReadPictureImage(mapFile, () => ImageCodec.Decode(File.ReadAllBytes(mapPath)));
+                var origin = originFile.Length > 0 ? PictureFile.ReadImage(originPath, PictureFile.PictureImage) : null;
+                var codes = PictureFile.ReadImage(mapPath, PictureFile.PictureImage);
                 return (origin, codes);
             });
             yield return Wait.For(decode);
-            if (decode.Error is { } error)
+            if (decode.Fault is { } error)
             {
-                // A damaged file is dropped so that the next open fetches it again, as at load.
-                FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {data.itemID}: the replay could not read the picture: {error.Message}", (error as PictureFileException)?.FileName);
+                // As at load: a damaged file is dropped so that the next open fetches it again, an unreadable one kept.
+                if (PictureFile.IsStorageFault(error))
+                {
+                    FailLoad(MESSAGE_STORAGE_FAILED, $"Picture {data.itemID}: the replay could not read the picture: {error.Message}", discardFile: null);
+                }
+                else
+                {
+                    FailLoad(MESSAGE_PICTURE_DAMAGED, $"Picture {data.itemID}: the replay could not read the picture: {error.Message}", (error as PictureFileException)?.FileName);
+                }
+
                 requestAnimateFinished = false;
                 buttonStop?.SetActive(false);
                 yield break;
@@ -181,8 +189,7 @@ public partial class GameController
                         break;
                     }
 
-                    var (cx, cy) = region.region.GetCenterTexel();
-                    FillColorUtil.BatchFillColorExpandWidth(scanLineWallPixels, mask, paint, new Point(cx, cy));
+                    FillColorUtil.BatchFillColorExpandWidth(scanLineWallPixels, mask, paint, region.region.GetCenterPixel());
                     replayedRegionCount++;
                     counter = (counter + 1) % perFrame;
                     if (counter == 0)
@@ -229,17 +236,5 @@ public partial class GameController
 
         // A stable sort: equal keys keep palette order.
         return [.. entries.OrderBy(static e => e.index)];
-    }
-
-    private static Texture2D ReadPictureImage(string fileName, Func<Texture2D> read)
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception ex) when (IsBadFile(ex))
-        {
-            throw new PictureFileException(fileName, ex);
-        }
     }
 }

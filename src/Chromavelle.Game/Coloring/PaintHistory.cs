@@ -22,7 +22,8 @@ public sealed class PaintHistory
     {
         if (piece is not { } p)
         {
-            return region.GetCenterTexel();
+            var centre = region.GetCenterPixel();
+            return (centre.x, centre.y);
         }
 
         return IsOnPicture(p.x, p.y) ? (p.x, p.y) : null;

@@ -45,8 +45,9 @@ public sealed class UITextRegion
         isVisible = targetScale <= currentScale;
         var center = region.GetCenter();
         startPosition = new Vector2(center.X - 1024f, 1024f - center.Y);
-        x = region.x + (region.width / 2);
-        y = GameController.DEFAULT_IMAGE_SIZE - 1 - region.y - (region.height / 2);
+        var pixel = region.GetCenterPixel();
+        x = pixel.x;
+        y = pixel.y;
     }
 
     public bool IsVisible() => region.valid && isVisible;

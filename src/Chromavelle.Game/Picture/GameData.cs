@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 
 namespace Chromavelle.Game.Picture;
 
@@ -11,6 +12,9 @@ public class GameData
     public const int ITEM_KIND_NEW_ART_LARGE = 1007;
     public const int ITEM_KIND_MONTH = 1008;
     public const int ITEM_KIND_PACK = 1009;
+
+    /// <summary>The <see cref="version"/> of the region-map format; every other value is the wall-list format.</summary>
+    public const int VERSION_REGION_MAP = 2;
 
     public int itemID = -1;
     public string? imageUrl;
@@ -33,6 +37,10 @@ public class GameData
     public string? subTitle;
     public string? description;
     public List<int>? categoryids;
+
+    /// <summary>True for the region-map format: the map is an image of region codes and there is an origin image.</summary>
+    [JsonIgnore]
+    public bool IsRegionMap => version == VERSION_REGION_MAP;
 
     // The builders name local files, not URLs; the download URL of each file is the field of the same stem.
     public string GetThumbUrl() => GetThumbUrl(itemID);

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -8,8 +7,9 @@ namespace Chromavelle.Game.Picture;
 
 /// <summary>
 /// The wall pixels of a wall-list picture, row by row: one bit per column and a flag per row that has an entry.
-/// A row without an entry has no open pixel. Columns past the stored width are open. Entries must lie inside the
-/// map's size: a file naming row 2000000000 is damaged, not a reason to reserve gigabytes.
+/// A row without an entry has no open pixel. Columns past the stored width are open. An entry naming a row outside
+/// the map, or a column outside it, is skipped and counted (the scanners never look there): a file naming row
+/// 2000000000 must not reserve gigabytes, nor make the picture unplayable.
 /// </summary>
 public sealed class WallMap
 {
@@ -39,6 +39,12 @@ public sealed class WallMap
     /// <summary>Number of rows that have an entry.</summary>
     public int EntryCount { get; private set; }
 
+    /// <summary>Entries and columns that were skipped because they lie outside the map.</summary>
+    public int SkippedCount { get; private set; }
+
+    /// <summary>The first skipped row or column, in words, for the one warning a load writes; null when none.</summary>
+    public string? FirstSkipped { get; private set; }
+
     public bool HasRow(int row) => (uint)row < (uint)_hasRow.Length && _hasRow[row];
 
     /// <summary>True when the column is listed as a wall of the row.</summary>
@@ -56,12 +62,16 @@ public sealed class WallMap
     public bool IsOpen(int row, int column) => HasRow(row) && !IsWall(row, column);
 
     /// <summary>
-    /// Adds an entry for the row; throws <see cref="InvalidDataException"/> when the row already has one or when the
-    /// row or a column is outside the map.
+    /// Adds an entry for the row; throws <see cref="InvalidDataException"/> when the row already has one. A row or
+    /// column outside the map is skipped and counted in <see cref="SkippedCount"/>.
     /// </summary>
     public void AddRow(int row, ReadOnlySpan<int> columns)
     {
-        BeginRow(row);
+        if (!BeginRow(row))
+        {
+            return;
+        }
+
         foreach (int column in columns)
         {
             SetWall(row, column);
@@ -69,8 +79,8 @@ public sealed class WallMap
     }
 
     /// <summary>
-    /// Builds the map from a parsed wall list; two entries for one row, or a row or column outside the picture, are an
-    /// error. Null entries carry nothing and are skipped.
+    /// Builds the map from a parsed wall list; two entries for one row are an error. Null entries carry nothing and
+    /// are skipped, as are rows and columns outside the picture.
     /// </summary>
     public static WallMap FromWalls(Walls walls)
     {
@@ -112,24 +122,13 @@ public sealed class WallMap
         return walls;
     }
 
-    /// <summary>Decompresses and loads a wall-list map file.</summary>
-    public static WallMap LoadFile(string filePath)
-    {
-        var buffer = Util.ReadCompressFilePooled(filePath, out int length);
-        try
-        {
-            return Load(buffer.AsSpan(0, length));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
+    /// <summary>Decompresses and loads a wall-list map file, under the unreadable-file rule of <see cref="PictureFile"/>.</summary>
+    public static WallMap LoadFile(string filePath) => PictureFile.ReadWallMap(filePath);
 
     /// <summary>
     /// Reads a wall-list document straight into the map, without building the records: a large picture lists
     /// hundreds of thousands of wall pixels. Throws <see cref="JsonException"/> when the text is not a wall list and
-    /// <see cref="InvalidDataException"/> when two entries name one row or a row or column is outside the picture.
+    /// <see cref="InvalidDataException"/> when two entries name one row.
     /// </summary>
     public static WallMap Load(ReadOnlySpan<byte> utf8Json)
     {
@@ -306,11 +305,13 @@ public sealed class WallMap
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<ulong> RowWords(int row) => new(_bits, row * _wordsPerRow, _wordsPerRow);
 
-    private void BeginRow(int row)
+    /// <summary>Starts the row's entry; false when the row lies outside the map and the entry is skipped.</summary>
+    private bool BeginRow(int row)
     {
         if ((uint)row >= (uint)_hasRow.Length)
         {
-            throw new InvalidDataException($"The wall list names row {row}, outside the picture's rows 0 to {_hasRow.Length - 1}.");
+            Skip($"row {row}, outside the picture's rows 0 to {_hasRow.Length - 1}");
+            return false;
         }
 
         if (_hasRow[row])
@@ -320,16 +321,24 @@ public sealed class WallMap
 
         _hasRow[row] = true;
         EntryCount++;
+        return true;
     }
 
     private void SetWall(int row, int column)
     {
         if ((uint)column >= (uint)_columnLimit)
         {
-            throw new InvalidDataException($"The wall list names column {column} in row {row}, outside the picture's columns 0 to {_columnLimit - 1}.");
+            Skip($"column {column} in row {row}, outside the picture's columns 0 to {_columnLimit - 1}");
+            return;
         }
 
         _bits[(row * _wordsPerRow) + (column >> 6)] |= 1UL << column;
+    }
+
+    private void Skip(string what)
+    {
+        SkippedCount++;
+        FirstSkipped ??= what;
     }
 
     private static void ReadWall(ref Utf8JsonReader reader, WallMap map)
@@ -342,7 +351,9 @@ public sealed class WallMap
         Expect(ref reader, JsonTokenType.StartObject);
         int row = 0;
         bool haveRow = false;
-        bool begun = false;
+
+        // Not begun, begun (columns go into the row) or skipped (the row is outside the map).
+        bool begun = false, skipped = false;
         List<int>? early = null;
         while (Read(ref reader) && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -361,10 +372,10 @@ public sealed class WallMap
                 }
 
                 Expect(ref reader, JsonTokenType.StartArray);
-                if (haveRow && !begun)
+                if (haveRow && !begun && !skipped)
                 {
-                    map.BeginRow(row);
-                    begun = true;
+                    begun = map.BeginRow(row);
+                    skipped = !begun;
                 }
 
                 while (Read(ref reader) && reader.TokenType != JsonTokenType.EndArray)
@@ -374,7 +385,7 @@ public sealed class WallMap
                     {
                         map.SetWall(row, column);
                     }
-                    else
+                    else if (!skipped)
                     {
                         // "columns" came before "row": keep them until the row is known.
                         (early ??= []).Add(column);
@@ -389,10 +400,9 @@ public sealed class WallMap
         }
 
         Expect(ref reader, JsonTokenType.EndObject);
-        if (!begun)
+        if (!begun && !skipped && map.BeginRow(row))
         {
             // Without a "row" key the entry is row 0, the record's default.
-            map.BeginRow(row);
             foreach (int column in early ?? [])
             {
                 map.SetWall(row, column);

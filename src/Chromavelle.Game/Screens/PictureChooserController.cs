@@ -193,12 +193,17 @@ public sealed class PictureChooserController : Component
             {
                 try
                 {
-                    image.Texture = ImageCodec.Decode(File.ReadAllBytes(path), FilterMode.Bilinear);
+                    image.Texture = PictureFile.ReadImage(path, PictureFile.Thumbnail, FilterMode.Bilinear);
                 }
-                catch (Exception ex) when (ex is IOException or InvalidDataException)
+                catch (PictureFileException ex)
                 {
-                    Runtime.Log.Warn($"Thumbnail of picture {data.itemID} cannot be shown: {ex.Message}");
+                    // Damaged: fetched again on the next start. One bad thumbnail never stops the others.
+                    Runtime.Log.Warn($"Thumbnail of picture {data.itemID} is damaged and is removed: {ex.Message}");
                     TryDelete(path);
+                }
+                catch (Exception ex) when (PictureFile.IsStorageFault(ex))
+                {
+                    Runtime.Log.Warn($"Thumbnail of picture {data.itemID} cannot be read from storage: {ex.Message}");
                 }
             }
 
@@ -223,14 +228,15 @@ public sealed class PictureChooserController : Component
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
+            Runtime.Log.Warn($"'{Path.GetFileName(path)}' could not be removed: {ex.Message}");
         }
     }
 

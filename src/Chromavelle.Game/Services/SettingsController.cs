@@ -134,9 +134,9 @@ public sealed partial class SettingsController : Component
 
     public void OnButtonContactUsClicked()
     {
-        if (Node?.Scene is { } scene && !string.IsNullOrEmpty(contactUsUrl))
+        if (Node?.Scene is { } scene)
         {
-            scene.Runtime.Services.UrlOpener.Open(contactUsUrl);
+            HttpsLink.Open(scene.Runtime.Services.UrlOpener, scene.Runtime.Log, contactUsUrl, "contact");
         }
     }
 

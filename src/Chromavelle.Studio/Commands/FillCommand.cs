@@ -22,6 +22,7 @@ public sealed class FillCommand : IStudioCommand
         string picture = args.Require("picture");
         int x = args.RequireInt("x"), y = args.RequireInt("y");
         string mapPath;
+        int version;
         try
         {
             mapPath = Directory.Exists(picture) ? PictureFiles.InFolder(picture).MapPath : picture;
@@ -29,21 +30,23 @@ public sealed class FillCommand : IStudioCommand
             {
                 throw new FileNotFoundException($"Map file {mapPath} does not exist.");
             }
+
+            version = PictureFiles.DetectVersion(mapPath);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
             error.WriteLine($"error: {ex.Message}");
             return Task.FromResult(StudioApp.Failed);
         }
 
-        int version = PictureFiles.DetectVersion(mapPath);
-        string scanner = args.Get("scanner") ?? (version == 2 ? "map" : "walls");
+        bool regionMap = version == GameData.VERSION_REGION_MAP;
+        string scanner = args.Get("scanner") ?? (regionMap ? "map" : "walls");
         if (scanner is not ("walls" or "map"))
         {
             throw new UsageException("--scanner is walls or map.");
         }
 
-        if ((scanner == "walls") != (version == 1))
+        if ((scanner == "map") != regionMap)
         {
             error.WriteLine($"error: the {scanner} scanner needs a {(scanner == "walls" ? "wall-list" : "region-map")} picture; {mapPath} is the other format.");
             return Task.FromResult(StudioApp.Failed);
@@ -55,11 +58,17 @@ public sealed class FillCommand : IStudioCommand
         {
             if (scanner == "walls")
             {
-                spans = ScanlineAlgorithm.ScanLineColorRegion(WallMap.LoadFile(mapPath), new Point(x, y), GameController.DEFAULT_IMAGE_SIZE);
+                var walls = PictureFile.ReadWallMap(mapPath);
+                if (walls.SkippedCount > 0)
+                {
+                    error.WriteLine($"warning: {mapPath} names {walls.SkippedCount} rows or columns outside the picture, first {walls.FirstSkipped}; they are skipped.");
+                }
+
+                spans = ScanlineAlgorithm.ScanLineColorRegion(walls, new Point(x, y), GameController.DEFAULT_IMAGE_SIZE);
             }
             else
             {
-                var map = ImageCodec.Decode(File.ReadAllBytes(mapPath));
+                var map = PictureFile.ReadImage(mapPath, PictureFile.PictureImage);
                 if ((uint)x >= (uint)map.Width || (uint)y >= (uint)map.Height)
                 {
                     error.WriteLine($"error: ({x}, {y}) is outside the {map.Width} x {map.Height} map.");
@@ -70,9 +79,9 @@ public sealed class FillCommand : IStudioCommand
                 spans = ScanlineAlgorithmv2.ScanLineColorRegion(map, new Point(x, y), code.Value);
             }
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or InvalidOperationException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            error.WriteLine($"error: cannot read {mapPath}: {ex.Message}");
+            error.WriteLine($"error: cannot read {mapPath}: {PictureFile.Reason(ex)}");
             return Task.FromResult(StudioApp.Failed);
         }
 

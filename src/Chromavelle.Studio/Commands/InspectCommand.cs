@@ -44,7 +44,19 @@ public sealed class InspectCommand : IStudioCommand
         foreach (var (name, files) in pictures)
         {
             cancellationToken.ThrowIfCancellationRequested();
-            var report = PictureInspector.Inspect(files);
+            InspectionReport report;
+            try
+            {
+                report = PictureInspector.Inspect(files);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // Damaged files are findings in the report; landing here is a fault of the inspector itself.
+                error.WriteLine($"error: {name}: the inspector failed on these files: {ex}");
+                failed++;
+                continue;
+            }
+
             Print(name, report, output);
             if (!report.Passed)
             {
@@ -63,7 +75,7 @@ public sealed class InspectCommand : IStudioCommand
     private static void Print(string name, InspectionReport report, TextWriter output)
     {
         output.WriteLine($"{name}: {(report.Passed ? "OK" : $"FAILED ({report.ErrorCount} errors)")}");
-        output.WriteLine($"  format      {(report.Version == 2 ? "region map (version 2)" : "wall list (version 1)")}");
+        output.WriteLine($"  format      {(report.IsRegionMap ? $"region map (version {report.Version})" : "wall list (version 1)")}");
         output.WriteLine($"  regions     {report.RegionCount} ({report.ValidLabels} with a number label)");
         output.WriteLine($"  colours     {report.ColorCount}");
         if (report.SmallestRegionIndex >= 0)

@@ -20,7 +20,7 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
         { WallPicture, "label-too-big", "outside the region" },
         { WallPicture, "missing-row", "has no map entry but a region crosses it" },
         { WallPicture, "truncated-piece", "cannot be read" },
-        { WallPicture, "huge-row", "row 2000000000, outside" },
+        { WallPicture, "huge-row", "has no map entry" },
         { MapPicture, "stray-colour", "no region's code" },
         { MapPicture, "shared-code", "share the code" },
         { MapPicture, "code-out-of-range", "outside its colour" },
@@ -88,6 +88,54 @@ public class PictureInspectorTests(BuiltPicturesFixture built)
         Assert.Equal(StudioApp.Failed, code);
         Assert.Contains("row 2000000000", output.ToString());
         Assert.Contains("FAILED", output.ToString());
+    }
+
+    public static TheoryData<string, string, string> Damages => new()
+    {
+        { WallPicture, "piece.gz", "null region" },
+        { WallPicture, "piece.gz", "null colour" },
+        { MapPicture, "piece.gz", "null region" },
+        { WallPicture, "piece.gz", "70000 regions" },
+        { WallPicture, "piece.gz", "bomb" },
+        { WallPicture, "piece.gz", "truncated" },
+        { WallPicture, "map.gz", "bomb" },
+        { WallPicture, "map.gz", "truncated" },
+        { WallPicture, "image.png", "huge header" },
+        { WallPicture, "image.png", "wrong size" },
+        { MapPicture, "map.png", "huge header" },
+        { MapPicture, "map.png", "wrong size" },
+        { MapPicture, "origin.png", "truncated" },
+        { MapPicture, "origin.png", "huge header" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task InspectCommand_DamagedFile_FailsWithAMessageNamingTheFile(string picture, string file, string damage)
+    {
+        using var copy = CopyOf(picture);
+        string path = copy.File(file);
+        byte[] whole = File.ReadAllBytes(path);
+        byte[] bytes = damage switch
+        {
+            "null region" => DamagedFiles.Gzip(Util.ReadCompressFile(path).Replace("\"regions\":[{", "\"regions\":[null,{", StringComparison.Ordinal)),
+            "null colour" => DamagedFiles.Gzip(Util.ReadCompressFile(path).Replace("\"colors\":[", "\"colors\":[null,", StringComparison.Ordinal)),
+            "70000 regions" => DamagedFiles.Gzip(DamagedFiles.PieceWithRegions(70_000)),
+            "bomb" => DamagedFiles.Bomb(Util.MAX_INFLATED_SIZE + 1L),
+            "truncated" => whole[..(whole.Length / 2)],
+            "huge header" => DamagedFiles.PngClaiming(23170, 23170),
+            _ => DamagedFiles.Png(1024, 1024),
+        };
+        Assert.NotEqual(whole, bytes);
+        File.WriteAllBytes(path, bytes);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        int code = await StudioApp.RunAsync(["inspect", copy.Path], output, error);
+
+        Assert.Equal(StudioApp.Failed, code);
+        Assert.Empty(error.ToString());
+        var line = Assert.Single(output.ToString().Split('\n'), l => l.Contains("error:", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal));
+        Assert.Contains("cannot be read", line);
     }
 
     [Fact]

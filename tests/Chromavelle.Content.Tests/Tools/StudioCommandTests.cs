@@ -68,18 +68,43 @@ public class StudioCommandTests
     }
 
     [Theory]
-    [InlineData("""{"walls":[{"row":2000000000,"columns":[1]}]}""", "row 2000000000")]
+    [InlineData("""{"walls":[{"row":3,"columns":[]},{"row":2000000000,"columns":[1]}]}""", "row 2000000000")]
     [InlineData("""{"walls":[{"row":3,"columns":[1,2000000000]}]}""", "column 2000000000")]
-    public async Task Fill_WallListNamingAPlaceOutsideThePicture_FailsWithAReadError(string json, string expected)
+    public async Task Fill_WallListNamingAPlaceOutsideThePicture_SkipsItWithAWarningAndScans(string json, string expected)
     {
         using var folder = new TempFolder();
         Chromavelle.Game.Picture.Util.WriteCompressFile(folder.File("map.gz"), System.Text.Encoding.UTF8.GetBytes(json));
 
-        var (code, output, error) = await Run("fill", "--picture", folder.File("map.gz"), "--x", "1", "--y", "3");
+        var (code, output, error) = await Run("fill", "--picture", folder.File("map.gz"), "--x", "5", "--y", "3");
+
+        Assert.Equal(StudioApp.Ok, code);
+        Assert.Contains("warning", error);
+        Assert.Contains(expected, error);
+        using var spans = JsonDocument.Parse(output);
+        Assert.True(spans.RootElement.GetProperty("pixels").GetInt64() > 0);
+    }
+
+    public static TheoryData<string, byte[]> DamagedMaps => new()
+    {
+        { "map.gz", DamagedFiles.Bomb(Chromavelle.Game.Picture.Util.MAX_INFLATED_SIZE + 1L) },
+        { "map.gz", DamagedFiles.Gzip("""{"walls":[{"row":4},{"row":4}]}""")[..^6] },
+        { "map.gz", DamagedFiles.Gzip("""{"walls":[{"row":4},{"row":4}]}""") },
+        { "map.png", DamagedFiles.PngClaiming(23170, 23170) },
+        { "map.png", DamagedFiles.Png(16, 16) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedMaps))]
+    public async Task Fill_DamagedMap_FailsWithAReadErrorNamingTheFile(string name, byte[] bytes)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File(name), bytes);
+
+        var (code, output, error) = await Run("fill", "--picture", folder.File(name), "--x", "1", "--y", "3");
 
         Assert.Equal(StudioApp.Failed, code);
         Assert.Empty(output);
         Assert.Contains("cannot read", error);
-        Assert.Contains(expected, error);
+        Assert.Contains(name, error);
     }
 }

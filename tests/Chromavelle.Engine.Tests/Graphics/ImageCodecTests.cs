@@ -47,4 +47,53 @@ public sealed class ImageCodecTests
         Assert.Equal(source.Pixels.ToArray(), decoded.Pixels.ToArray());
         Assert.Equal(new Color32(1, 2, 3, 255), decoded.GetPixel32(0, 0));
     }
+
+    [Theory]
+    [InlineData("png", 23170, 23170)]
+    [InlineData("png", 2048, 2047)]
+    [InlineData("jpeg", 23170, 23170)]
+    [InlineData("jpeg", 4096, 2048)]
+    public void Decode_HeaderOfAnotherSize_IsRefusedBeforeDecodingNamingTheSize(string format, int width, int height)
+    {
+        var bytes = format == "png" ? DamagedFiles.PngClaiming(width, height) : DamagedFiles.JpegClaiming(width, height);
+        var exactly = ImageSizeLimit.Exactly(2048, 2048);
+
+        var size = ImageCodec.ReadSize(bytes);
+        var decode = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(bytes, exactly));
+        var into = Assert.Throws<InvalidDataException>(() => ImageCodec.DecodeInto(bytes, new Texture2D(16, 16)));
+
+        Assert.Equal((width, height), size);
+        Assert.Contains($"{width}x{height}", decode.Message);
+        Assert.Contains("expected 2048x2048", decode.Message);
+        Assert.Contains("expected 16x16", into.Message);
+    }
+
+    [Theory]
+    [InlineData(8, 8, true)]
+    [InlineData(1024, 1024, true)]
+    [InlineData(1025, 8, false)]
+    [InlineData(8, 23170, false)]
+    public void Decode_AtMostLimit_AcceptsSizesUpToItOnly(int width, int height, bool accepted)
+    {
+        var bytes = width * height <= 1024 * 1024 ? DamagedFiles.Png(width, height) : DamagedFiles.PngClaiming(width, height);
+        var limit = ImageSizeLimit.AtMost(1024, 1024);
+
+        if (accepted)
+        {
+            var texture = ImageCodec.Decode(bytes, limit);
+            Assert.Equal((width, height), (texture.Width, texture.Height));
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(bytes, limit));
+        }
+    }
+
+    [Fact]
+    public void Decode_WithoutALimit_RefusesAHeaderBeyondTheDefaultBound()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(DamagedFiles.PngClaiming(23170, 23170)));
+
+        Assert.Contains("23170x23170", e.Message);
+    }
 }

@@ -135,4 +135,44 @@ public sealed class NetHttpClientTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal(HttpResult.NetworkError, op.Result);
     }
+
+    [Theory]
+    [InlineData("/new")]
+    [InlineData("absolute")]
+    public void Get_RedirectToAnHttpAddress_IsFollowed(string location)
+    {
+        _server.Respond("/new", 200, [7, 8, 9]);
+        string target = location == "absolute" ? _server.Url("/new") : location;
+        _server.Route("/old", async (stream, token) =>
+        {
+            var head = $"HTTP/1.1 301 Moved Permanently\r\nConnection: close\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        });
+
+        var op = Await(_client.Get(_server.Url("/old")));
+
+        Assert.Equal(HttpResult.Success, op.Result);
+        Assert.Equal(new byte[] { 7, 8, 9 }, op.Data);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.org/x")]
+    public void Get_RedirectToANonHttpAddress_IsARefusedRedirectNotAnUnexpectedFault(string target)
+    {
+        var log = new MemoryLog();
+        using var client = new NetHttpClient(log) { Timeout = TimeSpan.FromSeconds(10) };
+        _server.Route("/moved", async (stream, token) =>
+        {
+            var head = $"HTTP/1.1 302 Found\r\nConnection: close\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        });
+
+        var op = Await(client.Get(_server.Url("/moved")));
+
+        Assert.NotEqual(HttpResult.Success, op.Result);
+        Assert.Contains("redirect", op.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(target, op.Error);
+        Assert.DoesNotContain(log.Lines, line => line.Contains("unexpectedly"));
+    }
 }

@@ -262,6 +262,63 @@ public sealed class ColoringLoadTests
         Assert.Equal(xs.Length, xs.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(1, "getmicrosoft_{0}", "null region")]
+    [InlineData(2, "getmicrosoft_{0}", "null region")]
+    [InlineData(1, "getmicrosoft_{0}", "too many regions")]
+    [InlineData(1, "getmicrosoft_{0}", "bomb")]
+    [InlineData(1, "getgoogle_{0}", "bomb")]
+    [InlineData(1, "image_{0}", "huge header")]
+    [InlineData(1, "image_{0}", "other size")]
+    [InlineData(2, "getgoogle_{0}", "huge header")]
+    [InlineData(2, "origin_{0}", "other size")]
+    public void Open_StoredFileDamagedBeyondItsFormat_DiscardsItAndTheNextOpenDownloadsItAgain(int version, string pattern, string damage)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(56, version, 4, 3, 3);
+        h.Serve(picture);
+        var data = h.Store(picture);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 56);
+        byte[] bytes = damage switch
+        {
+            "null region" => DamagedFiles.Gzip(JsonDocs.Write(picture.Palette).Replace("\"regions\":[{", "\"regions\":[null,{", StringComparison.Ordinal)),
+            "too many regions" => DamagedFiles.Gzip(DamagedFiles.PieceWithRegions(PictureFile.MAX_REGIONS + 1)),
+            "bomb" => DamagedFiles.Bomb(Util.MAX_INFLATED_SIZE + 1L),
+            "huge header" => DamagedFiles.PngClaiming(23170, 23170),
+            _ => DamagedFiles.Png(1024, 1024),
+        };
+        File.WriteAllBytes(h.DataPath(name), bytes);
+
+        var first = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
+        Assert.False(File.Exists(h.DataPath(name)));
+        Assert.Contains(h.Log.Lines, e => e.Contains(name, StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
+
+        var second = h.Open(data);
+
+        Assert.True(second.gamePlaying);
+        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    }
+
+    [Fact]
+    public void Open_StoredPieceOfTwoGzipMembers_PlaysWithoutDownloadingIt()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(57, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        var name = GameData.GetPieceUrl(picture.ItemId);
+        var json = JsonDocs.Write(picture.Palette);
+        File.WriteAllBytes(h.DataPath(name), [.. DamagedFiles.Gzip(json[..10]), .. DamagedFiles.Gzip(json[10..])]);
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Null(controller.LoadError);
+        Assert.Empty(h.Http.Requests);
+        Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
+        Assert.True(File.Exists(h.DataPath(name)));
+    }
+
     [Fact]
     public void Open_CompletedRegionMapPictureWithDamagedOrigin_DiscardsItAndTheNextOpenShowsTheArt()
     {
@@ -289,25 +346,74 @@ public sealed class ColoringLoadTests
     }
 
     [Fact]
-    public void Open_StoredWallListNamesAHugeRow_DiscardsItAndTheNextOpenDownloadsItAgain()
+    public void Open_StoredWallListNamesRowsAndColumnsOutsideThePicture_SkipsThemWithOneWarningAndPlays()
     {
         using var h = new ColoringHarness();
         var picture = new GridPicture(50, 1, 4, 3, 3);
-        h.Serve(picture);
         var data = h.Store(picture);
         var name = GameData.GetMapUrl(picture.ItemId);
-        Util.WriteCompressFile(h.DataPath(name), System.Text.Encoding.UTF8.GetBytes("""{"walls":[{"row":2000000000,"columns":[1]}]}"""));
+        var walls = JsonDocs.Read<Walls>(Util.ReadCompressFile(h.DataPath(name)));
+        walls.walls.Add(new Wall { row = 2000000000, columns = [1] });
+        walls.walls.Add(new Wall { row = -1 });
+        walls.walls[0].columns.Add(5000);
+        var stored = JsonDocs.WriteBytes(walls);
+        Util.WriteCompressFile(h.DataPath(name), stored);
+        var before = File.ReadAllBytes(h.DataPath(name));
 
-        var first = h.Open(data);
+        var controller = h.OpenAndPlay(data);
 
-        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, first.LoadError);
-        Assert.False(File.Exists(h.DataPath(name)));
-        Assert.Contains(h.Log.Lines, e => e.Contains("2000000000"));
+        Assert.Null(controller.LoadError);
+        Assert.Equal(before, File.ReadAllBytes(h.DataPath(name)));
+        var warning = Assert.Single(h.Log.Lines, e => e.Contains("outside the picture"));
+        Assert.Contains("3 rows or columns", warning);
+        int target = picture.ColorOf(1, 0);
+        if (controller.currentSelectedColor != controller.uiColors[target])
+        {
+            h.ClickPaletteButton(target);
+        }
 
-        var second = h.Open(data);
+        var (x, y) = picture.Centre(1, 0);
+        h.TapPixel(x, y);
+        Assert.Equal(picture.PaintColor(target), controller.originMaskTexture!.GetPixel32(x, y));
+    }
 
-        Assert.True(second.gamePlaying);
-        Assert.Equal(picture.StoredFiles()[name], File.ReadAllBytes(h.DataPath(name)));
+    [Theory]
+    [InlineData("word")]
+    [InlineData("binary")]
+    [InlineData("larger than any picture file")]
+    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndKeepsTheUsersFile(string damage)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(58, 1, 4, 3, 3);
+        var data = h.Store(picture);
+        var path = h.DataPath(data.GetFinishedPieceUrl());
+        switch (damage)
+        {
+            case "word":
+                File.WriteAllText(path, $"{picture.RegionIndex(0, 0)},seven");
+                break;
+            case "binary":
+                File.WriteAllBytes(path, [0xFF, 0xFE, 0x00, 0x2C, 0x01]);
+                break;
+            default:
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(PictureFile.MAX_FILE_SIZE + 1L);
+                }
+
+                break;
+        }
+
+        long length = new FileInfo(path).Length;
+
+        var controller = h.OpenAndPlay(data);
+
+        Assert.Empty(controller.listFinishedPiece);
+        Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("painted regions could not be read", StringComparison.Ordinal));
+        Assert.True(File.Exists(path));
+        Assert.Equal(length, new FileInfo(path).Length);
+        Assert.False(DialogManager.IsDialogVisible());
     }
 
     [Fact]

@@ -48,6 +48,30 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void Launch_StoredThumbnailDamaged_IsRemovedWithAWarningAndTheOtherThumbnailsStillShow()
+    {
+        var damaged = new GridPicture(81, 1, 2, 2, 2);
+        var others = new[] { new GridPicture(82, 1, 2, 2, 2), new GridPicture(83, 2, 2, 2, 2) };
+        using var h = new ColoringHarness([], beforeStart: h =>
+        {
+            h.ServeCatalogue([damaged, .. others]);
+
+            // Wider than any thumbnail: shown today it would hold a picture-sized texture per cell.
+            File.WriteAllBytes(h.DataPath(GameData.GetThumbUrl(81)), DamagedFiles.Png(PictureFile.MAX_THUMB_SIDE + 1, 4));
+        });
+
+        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 3 }, 600, "the picture grid");
+        var cells = PictureChooserController.instance!.gridContent!.Children;
+        h.Host.StepUntil(() => cells[2].GetComponent<Image>()!.Texture is not null, 600, "the last thumbnail");
+
+        Assert.Null(cells[0].GetComponent<Image>()!.Texture);
+        Assert.False(File.Exists(h.DataPath(GameData.GetThumbUrl(81))));
+        Assert.Contains(h.Log.Lines, l => l.Contains("Thumbnail of picture 81", StringComparison.Ordinal) && l.Contains("thumb_81", StringComparison.Ordinal));
+        Assert.NotNull(cells[1].GetComponent<Image>()!.Texture);
+        Assert.True(File.Exists(h.DataPath(GameData.GetThumbUrl(83))));
+    }
+
+    [Fact]
     public void Launch_UnknownItem_StaysOnThePictureChooser()
     {
         using var h = new ColoringHarness(["--open", "999"], beforeStart: h => h.ServeCatalogue(new GridPicture(75, 1, 2, 2, 2)));

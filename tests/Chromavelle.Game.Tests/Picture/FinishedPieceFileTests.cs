@@ -50,11 +50,41 @@ public class FinishedPieceFileTests
     }
 
     [Theory]
-    [InlineData("12,x")]
+    [InlineData("12,7,")]
     [InlineData("12,,7")]
+    [InlineData(",12, ,7 ,")]
+    public void Parse_OlderFormWithEmptyParts_SkipsThemAndKeepsTheRegions(string text)
+    {
+        var pieces = FinishedPieceFile.Parse(text, Regions());
+
+        Assert.Equal([12, 7], pieces.Select(p => p.index));
+    }
+
+    [Theory]
+    [InlineData("12,x")]
+    [InlineData("12,7a,")]
     public void Parse_OlderFormWithAPartThatIsNotANumber_Throws(string text)
     {
         Assert.Throws<FormatException>(() => FinishedPieceFile.Parse(text, Regions()));
+    }
+
+    [Fact]
+    public void Read_DamagedFile_RaisesTheDamagedFileErrorAndLeavesTheFileAlone()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "getapple_" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(path, "12,seven");
+        try
+        {
+            var e = Assert.Throws<PictureFileException>(() => FinishedPieceFile.Read(path, Regions()));
+
+            Assert.Equal(Path.GetFileName(path), e.FileName);
+            Assert.IsType<FormatException>(e.InnerException);
+            Assert.Equal("12,seven", File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

@@ -65,6 +65,102 @@ public sealed class UtilTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
     }
 
+    [Theory]
+    [InlineData("{\"colors\":|[]}")]
+    [InlineData("|{\"colors\":[]}")]
+    [InlineData("{\"col|ors\":[|]}")]
+    public void ReadCompressFile_ConcatenatedMembers_ReadsThemAllInOrder(string members)
+    {
+        var parts = members.Split('|');
+        string path = Path.Combine(_temp.Path, "multi");
+        File.WriteAllBytes(path, [.. parts.SelectMany(p => DamagedFiles.Gzip(p))]);
+
+        Assert.Equal(string.Concat(parts), Util.ReadCompressFile(path));
+        Assert.Empty(Util.ReadCompressJson<ColorDataList>(path).colors);
+    }
+
+    [Fact]
+    public void ReadCompressFile_ConcatenatedMembersCutAnywhere_ThrowsInvalidData()
+    {
+        string path = Path.Combine(_temp.Path, "cut");
+        var first = DamagedFiles.Gzip(string.Concat(Enumerable.Range(0, 400).Select(i => i.ToString())));
+        var second = DamagedFiles.Gzip("and the second member's text");
+        byte[] whole = [.. first, .. second];
+
+        for (int cut = 1; cut < whole.Length - 18; cut++)
+        {
+            if (cut == second.Length)
+            {
+                // The first member alone is whole gzip.
+                continue;
+            }
+
+            File.WriteAllBytes(path, whole[..^cut]);
+
+            Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+        }
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    [InlineData(new byte[] { 0, 0, 7 })]
+    [InlineData(new byte[] { 0x1F, 0x8B })]
+    public void ReadCompressFile_GarbageAfterTheLastMember_ThrowsInvalidData(byte[] tail)
+    {
+        string path = Path.Combine(_temp.Path, "tail");
+        File.WriteAllBytes(path, [.. DamagedFiles.Gzip("{\"colors\":[]}"), .. tail]);
+
+        Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(100)]
+    public void ReadCompressFile_ZeroPaddingAfterTheLastMember_IsSkippedAsGzipDoes(int zeros)
+    {
+        // The text's size ends the trailer in zeros, so the padding run starts inside the member.
+        string path = Path.Combine(_temp.Path, "padded");
+        string text = "{\"colors\":[]}";
+        byte[] whole = [.. DamagedFiles.Gzip("{\"col"), .. DamagedFiles.Gzip("ors\":[]}")];
+        Assert.Equal(0, whole[^1]);
+        File.WriteAllBytes(path, [.. whole, .. new byte[zeros]]);
+
+        Assert.Equal(text, Util.ReadCompressFile(path));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(1_000_000, false)]
+    public void Decompress_PastTheCap_StopsAndThrows_AtTheCapIsRead(int over, bool accepted)
+    {
+        const int cap = 256 * 1024;
+        var bomb = DamagedFiles.Bomb(cap + over);
+
+        if (accepted)
+        {
+            Assert.Equal(cap, Util.Decompress(bomb, "bomb", cap).Length);
+        }
+        else
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Util.Decompress(bomb, "bomb", cap));
+            Assert.Contains("more than 262144 bytes", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ReadCompressFile_StreamInflatingPastTheCap_ThrowsInvalidDataNamingTheFile()
+    {
+        string path = Path.Combine(_temp.Path, "getmicrosoft_9");
+        File.WriteAllBytes(path, DamagedFiles.Bomb(Util.MAX_INFLATED_SIZE + 1L));
+
+        var e = Assert.Throws<InvalidDataException>(() => Util.ReadCompressFile(path));
+
+        Assert.Contains("getmicrosoft_9", e.Message);
+        Assert.Contains("more than", e.Message);
+    }
+
     [Fact]
     public void LoadTexture_PngFile_DecodesWithPointFilterAndClamp_LinearUsesBilinear()
     {
@@ -124,6 +220,32 @@ public sealed class UtilTests : IDisposable
 
         Assert.Equal((12f, 23f), (centre.X, centre.Y));
         Assert.Equal(2024, 2047 - (int)centre.Y);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 5, 7, 12, 2024)]
+    [InlineData(0, 0, 1, 1, 0, 2047)]
+    [InlineData(2047, 2047, 0, 0, 2047, 0)]
+    [InlineData(-5, 2050, 3, 3, -4, -4)]
+    [InlineData(30_000_001, 0, 0, 0, 30_000_001, 2047)]
+    [InlineData(int.MaxValue, int.MinValue, int.MaxValue, 0, int.MaxValue, int.MaxValue)]
+    public void TextRegion_GetCenterPixel_IsTheLabelCentreAsATexturePixelInExactIntegers(int x, int y, int width, int height, int px, int py)
+    {
+        var region = new TextRegion { x = x, y = y, width = width, height = height };
+
+        var pixel = region.GetCenterPixel();
+
+        Assert.Equal((px, py), (pixel.x, pixel.y));
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    public void GameData_IsRegionMap_OnlyForVersionTwo(int version, bool expected)
+    {
+        Assert.Equal(expected, new GameData { version = version }.IsRegionMap);
     }
 
     [Fact]

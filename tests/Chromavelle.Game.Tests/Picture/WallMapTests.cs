@@ -74,18 +74,35 @@ public class WallMapTests
     }
 
     [Theory]
-    [InlineData("""{"walls":[{"row":2000000000,"columns":[1]}]}""", "row 2000000000")]
-    [InlineData("""{"walls":[{"row":2048}]}""", "row 2048")]
-    [InlineData("""{"walls":[{"row":-1,"columns":[1]}]}""", "row -1")]
-    [InlineData("""{"walls":[{"row":5,"columns":[1,2000000000]}]}""", "column 2000000000")]
-    [InlineData("""{"walls":[{"columns":[2048],"row":5}]}""", "column 2048")]
-    [InlineData("""{"walls":[{"row":5,"columns":[-3]}]}""", "column -3")]
-    public void Load_RowOrColumnOutsideThePicture_FailsNamingIt(string json, string expected)
+    [InlineData("""{"walls":[{"row":2000000000,"columns":[1]}]}""", 1, "row 2000000000")]
+    [InlineData("""{"walls":[{"row":2048}]}""", 1, "row 2048")]
+    [InlineData("""{"walls":[{"row":-1,"columns":[1]}]}""", 1, "row -1")]
+    [InlineData("""{"walls":[{"columns":[1,2],"row":-1}]}""", 1, "row -1")]
+    [InlineData("""{"walls":[{"row":5,"columns":[1,2000000000]}]}""", 1, "column 2000000000 in row 5")]
+    [InlineData("""{"walls":[{"columns":[2048],"row":5}]}""", 1, "column 2048 in row 5")]
+    [InlineData("""{"walls":[{"row":5,"columns":[-3,9999]}]}""", 2, "column -3 in row 5")]
+    public void Load_RowOrColumnOutsideThePicture_IsSkippedAndCountedTheRestKept(string json, int skipped, string first)
     {
-        var e = Assert.Throws<InvalidDataException>(() => Load(json));
+        var inside = """{"row":7,"columns":[3]}""";
+        var map = Load(json.Replace("""{"walls":[""", """{"walls":[""" + inside + ","));
 
-        Assert.Contains(expected, e.Message);
-        Assert.Contains("outside", e.Message);
+        Assert.Equal(skipped, map.SkippedCount);
+        Assert.StartsWith(first, map.FirstSkipped);
+        Assert.Contains("outside", map.FirstSkipped);
+        Assert.True(map.IsWall(7, 3));
+        Assert.Equal(2048, map.RowCount);
+        bool rowKept = !first.StartsWith("row", StringComparison.Ordinal);
+        Assert.Equal(rowKept ? 2 : 1, map.EntryCount);
+        Assert.Equal(rowKept, map.HasRow(5));
+    }
+
+    [Fact]
+    public void Load_EveryEntryInside_SkipsNothing()
+    {
+        var map = Load("""{"walls":[{"row":2047,"columns":[2047,0]}]}""");
+
+        Assert.Equal(0, map.SkippedCount);
+        Assert.Null(map.FirstSkipped);
     }
 
     [Fact]
@@ -98,26 +115,31 @@ public class WallMapTests
     }
 
     [Theory]
-    [InlineData(7, 3)]
-    [InlineData(2, 64)]
-    public void AddRow_OutsideAConfiguredSize_Fails(int row, int column)
+    [InlineData(7, 3, false)]
+    [InlineData(2, 64, true)]
+    public void AddRow_OutsideAConfiguredSize_IsSkippedAndCounted(int row, int column, bool rowKept)
     {
         var map = new WallMap(4, 64);
 
-        Assert.Throws<InvalidDataException>(() => map.AddRow(row, [column]));
+        map.AddRow(row, [column, 1]);
+
+        Assert.Equal(1, map.SkippedCount);
+        Assert.Equal(rowKept, map.HasRow(row));
+        Assert.Equal(rowKept, map.IsWall(row, 1));
+        Assert.False(map.IsWall(row, column));
     }
 
     [Fact]
-    public void FromWalls_NullEntriesAndHugeRows_SkipsTheFormerAndRejectsTheLatter()
+    public void FromWalls_NullEntriesAndHugeRows_SkipsBothAndKeepsTheRest()
     {
-        var walls = new Walls { walls = [null!, new Wall { row = 3, columns = [4] }] };
+        var walls = new Walls { walls = [null!, new Wall { row = 3, columns = [4] }, new Wall { row = int.MaxValue }] };
 
         var map = WallMap.FromWalls(walls);
-        walls.walls.Add(new Wall { row = int.MaxValue });
 
         Assert.Equal(1, map.EntryCount);
         Assert.True(map.IsWall(3, 4));
-        Assert.Throws<InvalidDataException>(() => WallMap.FromWalls(walls));
+        Assert.Equal(1, map.SkippedCount);
+        Assert.Contains(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), map.FirstSkipped);
     }
 
     [Fact]

@@ -152,6 +152,22 @@ public sealed class DialogManagerTests : IDisposable
         Assert.False(DialogManager.IsDialogVisible());
     }
 
+    [Theory]
+    [InlineData("http://store.example/app")]
+    [InlineData("market://details?id=chromavelle")]
+    public void RateUs_OpenButtonWithoutHttpsPage_OpensNothingAndLogs(string url)
+    {
+        DialogManager.ShowRateUsDialog(url);
+        _rig.Step(20);
+        var dialog = _manager.Node.Find("RateUsDialog")!;
+
+        _rig.Runtime.Click(dialog.Find("ButtonOpenUrl")!);
+
+        Assert.Empty(_rig.UrlOpener.Opened);
+        Assert.Contains(_rig.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains(url, StringComparison.Ordinal));
+        Assert.Equal(DialogManager.StateHidden, State(dialog));
+    }
+
     [Fact]
     public void RateUs_CloseButton_ClosesWithoutOpeningAnything()
     {

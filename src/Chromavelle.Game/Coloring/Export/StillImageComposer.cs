@@ -39,10 +39,10 @@ public static class StillImageComposer
             var paint = colorData.GetColor();
             foreach (var region in colorData.regions)
             {
-                var (cx, cy) = region.GetCenterTexel();
-                if (PaintHistory.IsOnPicture(cx, cy))
+                var seed = region.GetCenterPixel();
+                if (PaintHistory.IsOnPicture(seed.x, seed.y))
                 {
-                    FillColorUtil.BatchFillColorExpandWidth(walls, painted, paint, new Point(cx, cy));
+                    FillColorUtil.BatchFillColorExpandWidth(walls, painted, paint, seed);
                 }
             }
         }

@@ -200,7 +200,7 @@ public sealed class DialogManager : Component
         OnDialogRateUsButtonCloseClicked(dialog);
         if (uri.Length > 0)
         {
-            Runtime.Services.UrlOpener.Open(uri);
+            HttpsLink.Open(Runtime.Services.UrlOpener, Runtime.Log, uri, "store review");
         }
     }
 

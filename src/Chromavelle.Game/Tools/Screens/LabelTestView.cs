@@ -111,11 +111,11 @@ public sealed class LabelTestView : Component, IStateProvider, IScrollHandler
         ColorDataList colors;
         try
         {
-            colors = Util.ReadCompressJson<ColorDataList>(PiecePath);
+            colors = PictureFile.ReadPiece(PiecePath);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            Error = $"Could not read the piece file {PiecePath}: {ex.Message}";
+            Error = $"Could not read the piece file {PiecePath}: {PictureFile.Reason(ex)}";
             Runtime.Log.Error(Error);
             return;
         }

@@ -135,11 +135,11 @@ public sealed class MaskTestView : Component, IStateProvider
     {
         try
         {
-            _map = Util.LoadTexture(MapPath);
+            _map = PictureFile.ReadImage(MapPath, PictureFile.PictureImage);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            Fail($"Could not read the map image {MapPath}: {ex.Message}");
+            Fail($"Could not read the map image {MapPath}: {PictureFile.Reason(ex)}");
             return;
         }
 
@@ -158,11 +158,11 @@ public sealed class MaskTestView : Component, IStateProvider
 
         try
         {
-            _colors = Util.ReadCompressJson<ColorDataList>(PiecePath);
+            _colors = PictureFile.ReadPiece(PiecePath);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            Fail($"Could not read the piece file {PiecePath}: {ex.Message}");
+            Fail($"Could not read the piece file {PiecePath}: {PictureFile.Reason(ex)}");
             return;
         }
 

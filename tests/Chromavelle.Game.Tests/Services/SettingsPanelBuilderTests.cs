@@ -1,0 +1,129 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Scenes;
+using Chromavelle.Engine.UI;
+using Chromavelle.Game.Services;
+
+namespace Chromavelle.Game.Tests.Services;
+
+[Collection(StaticInstancesCollection.Name)]
+public sealed class SettingsPanelBuilderTests
+{
+    [Theory]
+    [InlineData("RowMusic/ButtonMusic", SettingsController.SETTING_ENABLE_MUSIC, true)]
+    [InlineData("RowSound/ButtonSound", SettingsController.SETTING_ENABLE_SOUND, true)]
+    [InlineData("RowShowNumber/ButtonShowNumber", SettingsController.SETTING_SHOW_NUMBER, true)]
+    [InlineData("RowAutoSwitch/ButtonAutoSwitch", SettingsController.SETTING_AUTO_SWITCH, true)]
+    [InlineData("RowHideColored/ButtonHideColored", SettingsController.SETTING_HIDE_COLORED, false)]
+    [InlineData("RowPromotion/ButtonPromotion", SettingsController.SETTING_ENABLE_PROMOTION, true)]
+    public void Toggle_ClickedTwice_StoresEachValueAndSwitchPictureFollows(string path, string key, bool initial)
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        var button = panel.Find(path)!;
+        Assert.Same(initial ? SettingsSprites.SwitchOn : SettingsSprites.SwitchOff, ImageOf(button).Sprite);
+
+        rig.Runtime.Click(button);
+        Assert.Equal(initial ? 0 : 1, rig.Preferences.GetInt(key, 9));
+        Assert.Same(initial ? SettingsSprites.SwitchOff : SettingsSprites.SwitchOn, ImageOf(button).Sprite);
+
+        rig.Runtime.Click(button);
+        Assert.Equal(initial ? 1 : 0, rig.Preferences.GetInt(key, 9));
+        Assert.Same(initial ? SettingsSprites.SwitchOn : SettingsSprites.SwitchOff, ImageOf(button).Sprite);
+        Assert.Same(settings, SettingsController.instance);
+    }
+
+    [Fact]
+    public void Build_StoredValuesOff_SwitchesIncludingPromotionShowThem()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(SettingsController.SETTING_ENABLE_PROMOTION, 0);
+        prefs.SetInt(SettingsController.SETTING_ENABLE_MUSIC, 0);
+        prefs.SetInt(SettingsController.SETTING_HIDE_COLORED, 1);
+        prefs.SetInt(SettingsController.SETTING_SELECTED_COLOR, 0);
+        using var rig = new TestRig(prefs);
+        var (settings, panel) = Build(rig);
+
+        Assert.Same(SettingsSprites.SwitchOff, ImageOf(panel.Find("RowPromotion/ButtonPromotion")).Sprite);
+        Assert.Same(SettingsSprites.SwitchOff, ImageOf(panel.Find("RowMusic/ButtonMusic")).Sprite);
+        Assert.Same(SettingsSprites.SwitchOn, ImageOf(panel.Find("RowHideColored/ButtonHideColored")).Sprite);
+        var highlight = ImageOf(panel.Find("RowHighlight/ButtonHighlight"));
+        Assert.Same(SettingsSprites.Circle, highlight.Sprite);
+        Assert.Equal(settings.color1, highlight.Color);
+    }
+
+    [Fact]
+    public void Picker_ChoiceClicked_ClosesStoresTheIndexAndTintsTheHighlight()
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        var picker = panel.Find(SettingsPanelBuilder.PickerName)!;
+        Assert.False(picker.ActiveSelf);
+
+        rig.Runtime.Click(panel.Find("RowHighlight/ButtonHighlight")!);
+        Assert.True(picker.ActiveSelf);
+        Assert.True(picker.Find("ButtonColor3/Check")!.ActiveSelf);
+        Assert.False(picker.Find("ButtonColor2/Check")!.ActiveSelf);
+
+        rig.Runtime.Click(picker.Find("ButtonColor2")!);
+
+        Assert.False(picker.ActiveSelf);
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerBlockerName)!.ActiveSelf);
+        Assert.Equal(1, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Equal(settings.color2, settings.selectedColor);
+        var highlight = ImageOf(panel.Find("RowHighlight/ButtonHighlight"));
+        Assert.Same(SettingsSprites.Circle, highlight.Sprite);
+        Assert.Equal(settings.color2, highlight.Color);
+    }
+
+    [Fact]
+    public void Picker_BlockerClicked_ClosesWithoutStoringAnything()
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        rig.Runtime.Click(panel.Find("RowHighlight/ButtonHighlight")!);
+
+        // Above the picker, where only the blocker is.
+        rig.Runtime.Tap(new System.Numerics.Vector2(540f, 1700f));
+
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerName)!.ActiveSelf);
+        Assert.Equal(9, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Equal(2, settings.selectedColorIndex);
+    }
+
+    [Theory]
+    [InlineData("https://chromavelle.example/contact", true)]
+    [InlineData("  https://chromavelle.example/contact?from=settings ", true)]
+    [InlineData("http://chromavelle.example/contact", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("mailto:team@chromavelle.example", false)]
+    [InlineData("//chromavelle.example/contact", false)]
+    [InlineData("", false)]
+    public void ContactUs_Clicked_OpensOnlyHttpsPages(string url, bool opened)
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        settings.contactUsUrl = url;
+
+        rig.Runtime.Click(panel.Find("RowContactUs/ButtonContactUs")!);
+
+        if (opened)
+        {
+            Assert.Equal([new Uri(url.Trim()).AbsoluteUri], rig.UrlOpener.Opened);
+        }
+        else
+        {
+            Assert.Empty(rig.UrlOpener.Opened);
+            Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("only https", StringComparison.Ordinal));
+        }
+    }
+
+    private static Image ImageOf(Node? node) => node!.GetComponent<Image>()!;
+
+    private static (SettingsController Settings, Node Panel) Build(TestRig rig)
+    {
+        var settings = SettingsPanelBuilder.BuildSettingsPanel(rig.CreateCanvas());
+        rig.Step();
+        return (settings, settings.Node);
+    }
+}
