@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Chromavelle.Engine.Graphics;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Formats.Gif;
+using SixLabors.ImageSharp.PixelFormats;
+using SixLabors.ImageSharp.Processing.Processors.Quantization;
+using EngineGifEncoder = Chromavelle.Engine.Graphics.Gif.GifEncoder;
+
+namespace Chromavelle.Benchmarks.Engine;
+
+/// <summary>
+/// The GIF of a finished picture (480 x 480, 2025 regions, 30 colours and grey line art, 30 regions per frame,
+/// 100 ms, looping) encoded by the engine's encoder and by ImageSharp's from the same frames. Each benchmark returns
+/// the file size and prints it when it ends ("// size ...").
+/// </summary>
+[MemoryDiagnoser]
+public class GifExportBenchmarks
+{
+    private FinishedPictureAnimation _animation = null!;
+    private Image<Rgba32> _image = null!;
+    private long _lastSize;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _animation = FinishedPictureAnimation.Create();
+        var frames = _animation.Frames;
+        _image = Image.LoadPixelData<Rgba32>(MemoryMarshal.Cast<Color32, Rgba32>(frames[0].AsSpan()), FinishedPictureAnimation.Size, FinishedPictureAnimation.Size);
+        for (int i = 1; i < frames.Length; i++)
+        {
+            _image.Frames.AddFrame(MemoryMarshal.Cast<Color32, Rgba32>(frames[i].AsSpan()));
+        }
+
+        _image.Metadata.GetGifMetadata().RepeatCount = 0;
+        foreach (var frame in _image.Frames)
+        {
+            frame.Metadata.GetGifMetadata().FrameDelay = 10;
+        }
+
+        // A second independent decoder: ImageSharp reads ours back frame for frame.
+        using var ours = new MemoryStream();
+        EncodeOurs(ours);
+        using var decoded = Image.Load<Rgba32>(ours.ToArray());
+        var last = new Rgba32[FinishedPictureAnimation.Size * FinishedPictureAnimation.Size];
+        decoded.Frames[decoded.Frames.Count - 1].CopyPixelDataTo(last);
+        bool same = MemoryMarshal.Cast<Rgba32, Color32>(last).SequenceEqual(frames[^1]);
+        Console.WriteLine($"// {_animation.RegionCount} regions, {_animation.ColourCount} colours, {frames.Length} frames; ImageSharp reads ours as {decoded.Frames.Count} frames, last frame exact: {same}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// size {_lastSize} bytes ({_lastSize / 1024.0 / 1024.0:F2} MB)");
+        _image.Dispose();
+    }
+
+    [Benchmark]
+    public long Engine()
+    {
+        using var stream = new MemoryStream();
+        EncodeOurs(stream);
+        return _lastSize = stream.Length;
+    }
+
+    [Benchmark(Baseline = true)]
+    public long ImageSharpDefaults()
+    {
+        using var stream = new MemoryStream();
+        _image.SaveAsGif(stream, new GifEncoder());
+        return _lastSize = stream.Length;
+    }
+
+    /// <summary>ImageSharp's best settings for this picture: one table for all frames, no dithering.</summary>
+    [Benchmark]
+    public long ImageSharpGlobalTableNoDither()
+    {
+        using var stream = new MemoryStream();
+        var encoder = new GifEncoder
+        {
+            ColorTableMode = GifColorTableMode.Global,
+            Quantizer = new OctreeQuantizer(new QuantizerOptions { Dither = null }),
+        };
+        _image.SaveAsGif(stream, encoder);
+        return _lastSize = stream.Length;
+    }
+
+    private void EncodeOurs(Stream stream)
+    {
+        var gif = new EngineGifEncoder(stream, FinishedPictureAnimation.Size, FinishedPictureAnimation.Size, repeatCount: 0) { FrameDelay = 100 };
+        foreach (var frame in _animation.Frames)
+        {
+            gif.AddFrame(frame);
+        }
+
+        gif.Finish();
+    }
+}
