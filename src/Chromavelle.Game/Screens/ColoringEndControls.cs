@@ -102,11 +102,12 @@ public static class ColoringEndControls
         var choice = root.CreateChild(ChoiceName);
         choice.AnchorMin = choice.AnchorMax = new Vector2(0.5f, 0.5f);
         choice.Pivot = new Vector2(0.5f, 0.5f);
-        choice.SizeDelta = new Vector2(640f, 560f);
+        choice.SizeDelta = new Vector2(640f, 730f);
         choice.AddComponent<Image>().Color = Color.White;
         AddChoice(choice, ImageChoiceName, "Still image", 0, controller.OnButtonSaveImageClicked);
-        AddChoice(choice, HashtagChoiceName, GameController.HASHTAG, 1, controller.OnButtonCopyHashtagClicked);
-        AddChoice(choice, CancelChoiceName, "Cancel", 2, controller.OnCancelMoreControl);
+        AddChoice(choice, GifChoiceName, "Animated GIF", 1, controller.OnButtonSaveVideoClicked);
+        AddChoice(choice, HashtagChoiceName, GameController.HASHTAG, 2, controller.OnButtonCopyHashtagClicked);
+        AddChoice(choice, CancelChoiceName, "Cancel", 3, controller.OnCancelMoreControl);
         choice.SetActive(false);
 
         controller.buttonStop = stop;
