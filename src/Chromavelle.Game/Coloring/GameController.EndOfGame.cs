@@ -31,7 +31,7 @@ public partial class GameController
     public FunctionButton? buttonShare;
     public FunctionButton? buttonNext;
     public FunctionButton? buttonSave;
-    public Node? buttonEndBack;
+    public FunctionButton? buttonEndBack;
 
     /// <summary>True while the end controls are up.</summary>
     public bool endControls;
@@ -109,6 +109,7 @@ public partial class GameController
         buttonNext?.AnimateDisplay();
         yield return Wait.Seconds(END_BUTTON_STEP);
         buttonSave?.AnimateDisplay();
+        buttonEndBack?.AnimateDisplay();
     }
 
     public void HideFunctionButton()
@@ -117,6 +118,7 @@ public partial class GameController
         buttonShare?.HideButton();
         buttonNext?.HideButton();
         buttonSave?.HideButton();
+        buttonEndBack?.HideButton();
     }
 
     /// <summary>The replay-again button.</summary>

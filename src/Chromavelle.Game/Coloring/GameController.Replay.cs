@@ -224,10 +224,16 @@ public partial class GameController
             }
         }
 
+        // The first piece of each region, as a search from the start would find it, without a search per region.
+        var firstPiece = new Dictionary<int, int>(listFinishedPiece.Count);
+        for (int k = 0; k < listFinishedPiece.Count; k++)
+        {
+            firstPiece.TryAdd(listFinishedPiece[k].index, k);
+        }
+
         foreach (var entry in entries)
         {
-            int k = SearchFinishedPieceIndex(entry.region.index);
-            if (k >= 0)
+            if (firstPiece.TryGetValue(entry.region.index, out int k))
             {
                 entry.index = k;
                 entry.piece = listFinishedPiece[k];

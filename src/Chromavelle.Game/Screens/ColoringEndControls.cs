@@ -117,7 +117,7 @@ public static class ColoringEndControls
         controller.buttonShare = buttons[1];
         controller.buttonNext = buttons[2];
         controller.buttonSave = buttons[3];
-        controller.buttonEndBack = buttons[4].Node;
+        controller.buttonEndBack = buttons[4];
         controller.panelMoreButton = choice;
         controller.panelFinishedBlockTouch = blocker;
     }

@@ -43,7 +43,9 @@ internal sealed class ColoringRun
 
     public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
 
-    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300)
+    public ColoringRun ClickNode(string path) => Line($$"""{"delayFrames": 2, "action": "clickNode", "path": "{{Escape(path)}}"}""");
+
+    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300, IReadOnlyDictionary<string, string?>? environment = null)
     {
         Line("""{"delayFrames": 2, "action": "quit"}""");
         var script = PathOf("script.jsonl");
@@ -53,7 +55,7 @@ internal sealed class ColoringRun
             "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script,
             "--content-url", contentUrl, "--open", itemId.ToString(CultureInfo.InvariantCulture),
         ];
-        var result = AppProcess.Run(args, timeoutSeconds: timeoutSeconds);
+        var result = AppProcess.Run(args, environment, timeoutSeconds);
         File.WriteAllText(PathOf("output.txt"), result.ToString());
         return result;
     }

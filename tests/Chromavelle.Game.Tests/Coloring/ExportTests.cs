@@ -85,6 +85,22 @@ public sealed class ExportTests
         }
     }
 
+    [Fact]
+    public void SaveStillImage_PictureFileGoneMeanwhile_ClosesTheOverlayWithAFailureToast()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(76, 2, 4, 3, 3);
+        var c = OpenAtEnd(h, picture);
+        File.Delete(h.DataPath(GameData.GetOriginImage(picture.ItemId)));
+
+        Assert.Null(Export(h, c, save: true));
+        Assert.Contains(GameController.MESSAGE_SAVE_IMAGE_FAILED, Toasts());
+        Assert.DoesNotContain(GameController.MESSAGE_SAVE_IMAGE_SUCCESS, Toasts());
+        h.Host.RunFor(0.5);
+        Assert.False(DialogManager.IsDialogVisible());
+        Assert.False(Directory.Exists(GalleryAlbum(h)) && Directory.EnumerateFiles(GalleryAlbum(h)).Any());
+    }
+
     [Theory]
     [InlineData("jpeg", "jpg")]
     [InlineData("garbage", "png")]

@@ -67,7 +67,7 @@ public sealed class GameEndTests
         Assert.InRange(started[ColoringEndControls.SaveName] - started[ColoringEndControls.ShareName], low, high);
 
         h.Host.RunFor(1.0);
-        foreach (var b in new[] { controller.buttonInstagram!, controller.buttonShare!, controller.buttonNext!, controller.buttonSave! })
+        foreach (var b in new[] { controller.buttonInstagram!, controller.buttonShare!, controller.buttonNext!, controller.buttonSave!, controller.buttonEndBack! })
         {
             Assert.True(b.IsShown, $"{b.Node.Name} did not reach its place.");
             Assert.Equal(b.saveInitPosition.Y + b.distance, b.Node.AnchoredPosition.Y, 3);
@@ -194,6 +194,7 @@ public sealed class GameEndTests
         Assert.False(c.endControls);
         Assert.Equal(c.buttonSave!.saveInitPosition, c.buttonSave.Node.AnchoredPosition);
         Assert.Equal(c.buttonInstagram!.saveInitPosition, c.buttonInstagram.Node.AnchoredPosition);
+        Assert.Equal(c.buttonEndBack!.saveInitPosition, c.buttonEndBack.Node.AnchoredPosition);
         Assert.Equal(0f, c.pnlMessage!.Group.Alpha);
         Assert.Equal(1, c.replayCount);
 
@@ -228,8 +229,10 @@ public sealed class GameEndTests
         Assert.True(c.buttonSave!.IsShown);
     }
 
-    [Fact]
-    public void Next_ReturnsHomeWithoutWritingAnything()
+    [Theory]
+    [InlineData(ColoringEndControls.NextName)]
+    [InlineData(ColoringEndControls.BackName)]
+    public void NextOrBack_ReturnsHomeWithoutWritingAnything(string button)
     {
         using var h = new ColoringHarness();
         var picture = new GridPicture(66, 2, 4, 3, 3);
@@ -240,7 +243,7 @@ public sealed class GameEndTests
         h.Host.RunFor(1.0);
         var before = Directory.GetFiles(h.Host.DataDirectory).Select(File.GetLastWriteTimeUtc).ToArray();
 
-        h.Runtime.Click(EndPanel + ColoringEndControls.NextName);
+        h.Runtime.Click(EndPanel + button);
         h.Host.StepUntil(() => GameController.instance is null, 120, "the home screen");
         Assert.Equal(before, Directory.GetFiles(h.Host.DataDirectory).Select(File.GetLastWriteTimeUtc).ToArray());
     }
