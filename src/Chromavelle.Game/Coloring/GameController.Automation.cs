@@ -43,6 +43,8 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["paletteButtons"] = CountPaletteButtons(),
             ["finishedPieces"] = listFinishedPiece.Count,
             ["totalColorFinished"] = totalColorFinished,
+            ["hintCount"] = totalUseHint,
+            ["magicCount"] = totalUseMagic,
             ["labels"] = CountLabels(),
             ["scale"] = uiZoomImage?.Node.LocalScale.X,
             ["pictureRect"] = PictureScreenRect(),

@@ -23,8 +23,6 @@ public partial class GameController
 
     // End-of-picture structure, set by the screen description.
     public Node? buttonStop;
-    public Node? buttonHint;
-    public Node? buttonMagic;
     public Node? pnlControlFinishedGame;
     public FadePanel? pnlMessage;
     public FunctionButton? buttonInstagram;
@@ -177,27 +175,6 @@ public partial class GameController
         DialogManager.ShowRateUsDialog(andStoreUrl);
     }
 
-    /// <summary>Reports the visit to the completion statistics.</summary>
-    public void UpdateAchievement()
-    {
-        var data = currentGameData;
-        if (data is null)
-        {
-            return;
-        }
-
-        bool daily = data.year > 0 && data.month > 0 && data.day > 0;
-        bool finished = totalColorFinished == uiColors.Count;
-        try
-        {
-            GlobalData.ProcessItem(data, daily, finished, replay, totalRegion, totalUseHint, totalCollectHint);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Runtime.Log.Error($"Picture {data.itemID}: the statistics could not be updated: {ex.Message}");
-        }
-    }
-
     public void OnButtonNextClicked()
     {
         if (!endControls)
@@ -218,13 +195,12 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Records the completion: the statistics, the finished set and the works. A store failure is logged; the
-    /// end of the picture goes on.
+    /// Records the completion in the finished set and the works. A store failure is logged; the end of the
+    /// picture goes on.
     /// </summary>
     private void SaveFinishedPicture()
     {
         var data = currentGameData!;
-        UpdateAchievement();
         data.isFinished = true;
         try
         {

@@ -187,6 +187,8 @@ public partial class GameController
 
         gamePlaying = true;
         gameChanged = false;
+        UpdateHintText();
+        UpdateMagicText();
         if (fillImage is not null)
         {
             fillImage.Color = Color.White;

@@ -141,6 +141,7 @@ public partial class GameController
             return;
         }
 
+        HandleAssistKeys(input);
         int step = input.GetKeyDown(Key.RightBracket) ? 1 : input.GetKeyDown(Key.LeftBracket) ? -1 : 0;
         if (step != 0)
         {

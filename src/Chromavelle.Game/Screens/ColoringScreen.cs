@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chromavelle.Engine.Animation;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Scenes;
@@ -97,6 +98,9 @@ public static class ColoringScreen
         AddLabel(zoomOut, "Label", "Fit", 44f, s_ink);
         zoomOut.SetActive(false);
 
+        var (hint, hintCount) = BuildAssistButton(top, "ButtonHint", "Hint", -410f);
+        var (magic, magicCount) = BuildAssistButton(top, "ButtonMagic", "Magic", -240f);
+
         var completed = top.CreateChild("PanelCompleted");
         completed.AnchorMin = completed.AnchorMax = new Vector2(0.5f, 0f);
         completed.Pivot = new Vector2(0.5f, 0f);
@@ -164,17 +168,54 @@ public static class ColoringScreen
         controller.prefabNumberColor = numberColor;
         controller.buttonBack = back;
         controller.pnlCompleted = completed;
+        controller.buttonHint = hint;
+        controller.textHintCount = hintCount;
+        controller.buttonMagic = magic;
+        controller.textMagicCount = magicCount;
         controller.maskOriginMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
         zoom.gameController = controller;
 
         backButton.OnClick += controller.OnButtonBackClicked;
         zoomOutButton.OnClick += () => zoom.RecenterImage();
+        hint.GetComponent<Button>()!.OnClick += controller.OnButtonShowHintClicked;
+        magic.GetComponent<Button>()!.OnClick += controller.OnButtonRealMagicClicked;
 
         ColoringEndControls.Build(root, top, completed, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;
+    }
+
+    /// <summary>A top-bar button left of the zoom-out one, with an empty counter in its corner and a press pulse.</summary>
+    private static (Node Button, Text Count) BuildAssistButton(Node top, string name, string title, float right)
+    {
+        var node = top.CreateChild(name);
+        node.AnchorMin = node.AnchorMax = new Vector2(1f, 0f);
+        node.Pivot = new Vector2(1f, 0f);
+        node.AnchoredPosition = new Vector2(right, 15f);
+        node.SizeDelta = new Vector2(150f, 120f);
+        var image = node.AddComponent<Image>();
+        image.Color = new Color(0.9f, 0.9f, 0.92f, 1f);
+        node.AddComponent<Button>().TargetGraphic = image;
+        AddLabel(node, "Label", title, 40f, s_ink);
+
+        var badge = node.CreateChild("Count");
+        badge.AnchorMin = badge.AnchorMax = new Vector2(1f, 1f);
+        badge.Pivot = new Vector2(1f, 1f);
+        badge.SizeDelta = new Vector2(60f, 36f);
+        var count = badge.AddComponent<Text>();
+        count.FontSize = 26f;
+        count.Color = s_ink;
+        count.Align = TextAlign.MiddleCenter;
+        count.Wrap = false;
+        count.RaycastTarget = false;
+
+        var animator = node.AddComponent<StateAnimator>();
+        animator.AddState("Idle");
+        animator.AddState(GameController.HINT_TOUCH_DOWN, 0.2f)
+            .ScaleKeys(null, (0f, Vector2.One), (0.08f, new Vector2(0.88f, 0.88f)), (0.2f, Vector2.One));
+        return (node, count);
     }
 
     private static Node BuildNumberTemplate(Node templates)

@@ -41,9 +41,11 @@ internal sealed class ColoringRun
 
     public ColoringRun Wheel(int x, int y, float delta) => Line($$"""{"delayFrames": 2, "action": "wheel", "x": {{x}}, "y": {{y}}, "delta": {{F(delta)}}}""");
 
-    public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
-
     public ColoringRun ClickNode(string path) => Line($$"""{"delayFrames": 2, "action": "clickNode", "path": "{{Escape(path)}}"}""");
+
+    public ColoringRun Key(string key) => Line($$"""{"delayFrames": 2, "action": "key", "key": "{{key}}"}""");
+
+    public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
 
     public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300, IReadOnlyDictionary<string, string?>? environment = null)
     {

@@ -96,6 +96,57 @@ public sealed class ColoringWindowTests : IClassFixture<SampleCatalogueFixture>
         Assert.Equal(plan.Info.RegionCount, completed["finishedPieces"]!.GetValue<int>());
     }
 
+    [WindowFact]
+    public void Coloring_HintThenMagic_GlidesToARegionAndPaintsTheWholeColour()
+    {
+        var plan = _content.Plan(SampleCatalogueFixture.RegionMapPicture);
+        var run = new ColoringRun(TestOutput.For(nameof(ColoringWindowTests), "hint-magic"));
+        run.WaitFor("coloring.gamePlaying", "true")
+            .WaitFor("coloring.selectedColor", plan.Palette.colors[0].index.ToString(System.Globalization.CultureInfo.InvariantCulture), 10)
+            .Delay(0.5)
+            .Dump("start.json")
+            .ClickNode("Canvas/TopControlPanel/ButtonHint")
+            .Screenshot("hint-mid-glide.png", 0.15)
+            .Dump("mid.json")
+            .Screenshot("hint-end.png", 0.8)
+            .Dump("end.json")
+            .ClickNode("Canvas/TopControlPanel/ButtonMagic")
+            .Key("D0")
+            .Screenshot("magic.png", 0.8)
+            .Dump("magic.json");
+        var result = run.Run(_content.BaseUrl, plan.Info.Id);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        float Scale(string dump) => run.ReadDump(dump)["coloring"]!["scale"]!.GetValue<float>();
+        float rest = Scale("start.json");
+        float mid = Scale("mid.json");
+        float end = Scale("end.json");
+        Assert.True(rest < mid && mid < end, $"scales at rest {rest}, mid-glide {mid}, at the end {end}");
+        var ended = run.ReadDump("end.json")["coloring"]!;
+        Assert.Equal(1, ended["hintCount"]!.GetValue<int>());
+        Assert.Equal(0, ended["finishedPieces"]!.GetValue<int>());
+
+        var magic = run.ReadDump("magic.json")["coloring"]!;
+        Assert.Equal(1, magic["magicCount"]!.GetValue<int>());
+        var first = (JsonObject)magic["palette"]![0]!;
+        Assert.Equal(first["total"]!.GetValue<int>(), first["finished"]!.GetValue<int>());
+        Assert.Equal(plan.Palette.colors[0].regions.Count, magic["finishedPieces"]!.GetValue<int>());
+        Assert.Equal(plan.Palette.colors.Count - 1, magic["paletteButtons"]!.GetValue<int>());
+
+        var image = PixelImage.Load(run.PathOf("magic.png"));
+        var rect = PictureRect(magic);
+        int matching = 0;
+        foreach (var (x, y) in plan.Taps[0])
+        {
+            if (PixelImage.Near(At(image, rect, x, y), plan.Origin!.GetPixel32(x, y), 40))
+            {
+                matching++;
+            }
+        }
+
+        Assert.True(matching >= (plan.Taps[0].Count + 1) / 2, $"only {matching} of {plan.Taps[0].Count} regions painted by magic show their colour");
+    }
+
     private static Color32 PaintColor(SamplePicturePlan plan, int color)
     {
         var c = plan.Palette.colors[color];

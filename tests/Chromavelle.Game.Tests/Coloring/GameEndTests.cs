@@ -80,6 +80,44 @@ public sealed class GameEndTests
         GlobalGameState.requestShowFullScreenAd = false;
     }
 
+    [Fact]
+    public void LastTap_ReportsTheFinishedPictureToTheStatisticsOnce_AndMarksItFinished()
+    {
+        using var h = new ColoringHarness();
+        GlobalData.ResetForTests();
+        GlobalData.Configure(h.Host.DataDirectory, new Engine.Runtime.FixedStepClock(start: new DateTime(2026, 3, 1, 9, 30, 0, DateTimeKind.Local)), h.Log);
+        try
+        {
+            var picture = new GridPicture(67, 1, 3, 2, 2);
+            var data = h.Store(picture);
+            var c = h.OpenAndPlay(data);
+            for (int color = 0; color < 2; color++)
+            {
+                h.PaintColor(picture, color);
+                h.Host.RunFor(0.3);
+            }
+
+            h.Host.StepUntil(() => c.endControls, 600, "the end controls");
+            var stats = GlobalData.dailyColorData;
+            Assert.NotNull(stats);
+            Assert.Equal(1, stats.totalFinished);
+            Assert.Equal([67], stats.finishedItems);
+            Assert.True(data.isFinished);
+            Assert.True(GlobalData.IsGameFinished(67));
+
+            // Replaying again reports nothing more.
+            h.Host.RunFor(1.0);
+            h.Runtime.Click(EndPanel + ColoringEndControls.ReplayName);
+            h.Host.StepUntil(() => c.replayCount == 2, 120, "the second replay");
+            h.Host.StepUntil(() => c.endControls, 600, "the end controls again");
+            Assert.Equal(1, GlobalData.dailyColorData!.totalFinished);
+        }
+        finally
+        {
+            GlobalData.ResetForTests();
+        }
+    }
+
     public static TheoryData<int, int, int, int> PaceCases => new()
     {
         // version, columns, rows, regions per frame
