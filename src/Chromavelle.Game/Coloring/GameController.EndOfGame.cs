@@ -57,7 +57,7 @@ public partial class GameController
 
         if (gameChanged)
         {
-            SaveFinishedPicture();
+            SaveGameFinished();
             listColorController?.DisableScroll();
             requestShowRateUs = true;
             GlobalGameState.requestShowFullScreenAd = true;
@@ -192,24 +192,5 @@ public partial class GameController
         PanelBlockTouchController.AnimateFadeIn();
         yield return Wait.Seconds(0.5);
         LeaveToHome();
-    }
-
-    /// <summary>
-    /// Records the completion in the finished set and the works. A store failure is logged; the end of the
-    /// picture goes on.
-    /// </summary>
-    private void SaveFinishedPicture()
-    {
-        var data = currentGameData!;
-        data.isFinished = true;
-        try
-        {
-            GlobalData.CacheNewGame(data);
-            GlobalData.CacheNewMyArt(data);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Runtime.Log.Error($"Picture {data.itemID}: the finished picture could not be recorded: {ex.Message}");
-        }
     }
 }

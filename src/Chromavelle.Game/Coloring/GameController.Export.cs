@@ -29,9 +29,6 @@ public partial class GameController
     public Node? panelMoreButton;
     public Node? panelFinishedBlockTouch;
 
-    /// <summary>Composes export images: line art over the painting on white.</summary>
-    public Material combine2ImageMat = StillImageComposer.CreateCombineMaterial();
-
     /// <summary>True while an export runs behind the progress overlay.</summary>
     public bool exportInProgress;
 
@@ -201,7 +198,7 @@ public partial class GameController
     /// <summary>Composes and encodes the still image on a worker, from copies the frame thread does not touch.</summary>
     private WorkerOperation<byte[]> StartComposeStillImage(GameData gameData)
     {
-        var combine = new Material(combine2ImageMat);
+        var combine = StillImageComposer.CreateCombineMaterial(combine2ImageMat);
         var lineArt = lineArtTexture;
         var blank = defaultHintTexture;
         var walls = scanLineWallPixels;

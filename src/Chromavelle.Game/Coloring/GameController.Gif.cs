@@ -39,7 +39,7 @@ public partial class GameController
         var lineArt = lineArtTexture ?? throw new InvalidOperationException("The picture has no line art.");
         var recorder = new GifRecorder(
             GetUserPaintHistory(palette), lineArt, defaultHintTexture!, scanLineWallPixels, data.IsRegionMap,
-            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()), combine2ImageMat);
+            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()), StillImageComposer.CreateCombineMaterial(combine2ImageMat));
         string gifPath = DataPath(GIF_FILE);
         FileStream? file = null;
         var begin = WorkerOperation<bool>.Run(() =>

@@ -81,7 +81,7 @@ public sealed class GameEndTests
     }
 
     [Fact]
-    public void LastTap_ReportsTheFinishedPictureToTheStatisticsOnce_AndMarksItFinished()
+    public void LastTap_SavesThePictureAsFinished_AndReportsItToTheStatisticsOnce()
     {
         using var h = new ColoringHarness();
         GlobalData.ResetForTests();
@@ -104,6 +104,11 @@ public sealed class GameEndTests
             Assert.Equal([67], stats.finishedItems);
             Assert.True(data.isFinished);
             Assert.True(GlobalData.IsGameFinished(67));
+
+            // The end saved the painting and its thumbnail, so the picture reopens complete.
+            var saved = JsonDocs.Read<FinishedPieceDataList>(File.ReadAllText(h.DataPath(data.GetFinishedPieceUrl())));
+            Assert.Equal(picture.RegionCount, saved.dataList.Count);
+            Assert.True(File.Exists(h.DataPath(data.GetThumbUrl())));
 
             // Replaying again reports nothing more.
             h.Host.RunFor(1.0);

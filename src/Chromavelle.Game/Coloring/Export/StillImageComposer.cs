@@ -11,10 +11,10 @@ namespace Chromavelle.Game.Coloring.Export;
 /// </summary>
 public static class StillImageComposer
 {
-    /// <summary>The combine material of exports: white background, no background lerp.</summary>
-    public static Material CreateCombineMaterial()
+    /// <summary>The combine material of exports, a copy of <paramref name="configured"/> if given: white background, no background lerp.</summary>
+    public static Material CreateCombineMaterial(Material? configured = null)
     {
-        var material = new Material(CompositeShaderReference.CombineShaderName);
+        var material = configured is null ? new Material(CompositeShaderReference.CombineShaderName) : new Material(configured);
         material.SetColor(CompositeShaderReference.DefaultBg, Color.White);
         material.SetInt(CompositeShaderReference.LerpBg, 0);
         material.SetFloat(CompositeShaderReference.LerpBg, 0f);
