@@ -31,9 +31,7 @@ public sealed class HomeAndSavingTests
             h.PaintColor(picture, c);
         }
 
-        h.Host.StepUntil(() => controller.pictureCompleted, 600, "the picture to complete");
-        h.Host.RunFor(1.0);
-        h.Runtime.Click(controller.buttonBack!);
+        LeaveFinishedPicture(h, controller);
         WaitForHome(h, 2);
 
         Assert.True(MainMenuController.instance!.grid!.listVisibleGameData.Single(d => d.itemID == picture.ItemId).isFinished);
@@ -140,6 +138,14 @@ public sealed class HomeAndSavingTests
         h.Host.StepUntil(() => h.Controller.currentSelectedColor is not null, 120, "the first colour");
         h.Host.RunFor(1.0);
         return h.Controller;
+    }
+
+    /// <summary>Waits for the end controls after the replay of the finished picture and leaves with their back button.</summary>
+    internal static void LeaveFinishedPicture(ColoringHarness h, GameController controller)
+    {
+        h.Host.StepUntil(() => controller.pictureCompleted, 600, "the picture to complete");
+        h.Host.StepUntil(() => controller.endControls && controller.buttonEndBack!.IsShown, 1200, "the end controls");
+        h.Runtime.Click(controller.buttonEndBack!.Node);
     }
 
     private static void ShowMyArts(ColoringHarness h, bool finishedSide)
