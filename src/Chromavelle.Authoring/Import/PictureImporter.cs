@@ -99,6 +99,9 @@ public static class PictureImporter
             Majority(labels, scratch, clusters);
         }
 
+        int minRegion = options.EffectiveMinRegion;
+        SimilarNeighbourMerge.Merge(labels, Size, centres, minRegion);
+
         var palette = new uint[clusters];
         var identity = new int[clusters];
         for (int c = 0; c < clusters; c++)
@@ -107,7 +110,6 @@ public static class PictureImporter
             identity[c] = c;
         }
 
-        int minRegion = options.EffectiveMinRegion;
         var segmentation = new SegmentationOptions
         {
             MinArea = minRegion,

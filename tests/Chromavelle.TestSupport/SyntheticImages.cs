@@ -1,9 +1,9 @@
 using Chromavelle.Engine.Graphics;
 
-namespace Chromavelle.Content.Tests.Import;
+namespace Chromavelle.TestSupport;
 
 /// <summary>Small images made on the spot: a "photo" (gradients, shapes, noise) and a "drawing" (flat shapes, dark outlines).</summary>
-internal static class SyntheticImages
+public static class SyntheticImages
 {
     public static byte[] Photo(int width, int height, int seed = 7)
     {
