@@ -174,6 +174,7 @@ public static class ColoringScreen
         controller.textMagicCount = magicCount;
         controller.maskOriginMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
+        controller.combine2ImageMat = new Material(CompositeShaderReference.CombineShaderName);
         zoom.gameController = controller;
 
         backButton.OnClick += controller.OnButtonBackClicked;

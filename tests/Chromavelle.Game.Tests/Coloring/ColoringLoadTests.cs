@@ -380,7 +380,7 @@ public sealed class ColoringLoadTests
     [InlineData("word")]
     [InlineData("binary")]
     [InlineData("larger than any picture file")]
-    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndKeepsTheUsersFile(string damage)
+    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndSetsTheUsersFileAside(string damage)
     {
         using var h = new ColoringHarness();
         var picture = new GridPicture(58, 1, 4, 3, 3);
@@ -410,8 +410,11 @@ public sealed class ColoringLoadTests
         Assert.Empty(controller.listFinishedPiece);
         Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("painted regions could not be read", StringComparison.Ordinal));
-        Assert.True(File.Exists(path));
-        Assert.Equal(length, new FileInfo(path).Length);
+
+        // Kept whole under a name of its own, out of the way of the next save.
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + Engine.IO.DamagedFile.Marker + "*"));
+        Assert.Equal(length, new FileInfo(aside).Length);
         Assert.False(DialogManager.IsDialogVisible());
     }
 
