@@ -8,7 +8,7 @@ public sealed class ImportCommand : IStudioCommand
 {
     public string Name => "import";
 
-    public string Usage => "IMAGE --output DIR [--colors N] [--format walls|map] [--min-region PX] [--detail low|medium|high] [--title TEXT]";
+    public string Usage => "IMAGE --output DIR [--colors N] [--format walls|map] [--min-region PX] [--detail low|medium|high] [--title TEXT] [--id N]";
 
     public string Summary => "Make a picture (piece, map, line art, origin, thumbnails) from a PNG or JPEG image.";
 
@@ -73,6 +73,12 @@ public sealed class ImportCommand : IStudioCommand
             "high" => ImportDetail.High,
             var other => throw new UsageException($"--detail is low, medium or high, not '{other}'."),
         };
+        int id = args.GetInt("id", new ImportOptions().Id);
+        if (id is < 1 or > 999_999)
+        {
+            throw new UsageException("--id runs from 1 to 999999.");
+        }
+
         return new ImportOptions
         {
             Colors = colors,
@@ -80,7 +86,7 @@ public sealed class ImportCommand : IStudioCommand
             RegionMap = regionMap,
             Detail = detail,
             Title = args.Get("title") ?? "",
-            Id = args.GetInt("id", new ImportOptions().Id),
+            Id = id,
         };
     }
 }
