@@ -49,11 +49,13 @@ public sealed class PictureImporterTests : IDisposable
         Assert.Equal(report.RegionCount, quality.Regions);
     }
 
-    [Fact]
-    public void Import_SameImageTwice_WritesIdenticalFiles()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Import_SameImageTwice_WritesIdenticalFiles(bool regionMap)
     {
         string image = WriteImage("photo.png", SyntheticImages.Photo(320, 320, seed: 3));
-        var options = new ImportOptions { Colors = 10 };
+        var options = new ImportOptions { Colors = 10, RegionMap = regionMap };
         PictureImporter.Import(image, Path.Combine(_root, "a", "pic"), options);
         PictureImporter.Import(image, Path.Combine(_root, "b", "pic"), options);
 
@@ -73,6 +75,16 @@ public sealed class PictureImporterTests : IDisposable
         int many = PictureImporter.BuildModel(image, "p", new ImportOptions { Colors = 14 }).Colors.colors.Count;
         Assert.InRange(few, 1, 3);
         Assert.True(many > few, $"{many} colours with 14 asked, {few} with 3");
+    }
+
+    [Fact]
+    public void BuildModel_LowDetail_GivesFewerRegionsThanHighDetail()
+    {
+        var image = PictureImporter.LoadImage(WriteImage("photo.png", SyntheticImages.Photo(400, 400, seed: 9)));
+        var low = PictureImporter.BuildModel(image, "p", new ImportOptions { Detail = ImportDetail.Low }).Segments;
+        var high = PictureImporter.BuildModel(image, "p", new ImportOptions { Detail = ImportDetail.High }).Segments;
+
+        Assert.True(low.Regions.Count < high.Regions.Count, $"low {low.Regions.Count}, high {high.Regions.Count}");
     }
 
     [Theory]
