@@ -118,6 +118,12 @@ public static class PictureImporter
             MaxMergePasses = 10,
         };
         var segments = RegionSegmenter.Segment(labels, identity, Size, segmentation);
+
+        // Walls cut thin necks, leaving pieces below the minimum beyond them: give those to a neighbour and cut again.
+        if (AbsorbFragments(segments, labels, centres, minRegion) > 0)
+        {
+            segments = RegionSegmenter.Segment(labels, identity, Size, segmentation);
+        }
         if (segments.Regions.Count == 0)
         {
             throw new ImportException("The image gives no region large enough to paint.");
@@ -172,6 +178,87 @@ public static class PictureImporter
                 Directory.Delete(scratch, recursive: true);
             }
         }
+    }
+
+    /// <summary>
+    /// Recolours each region smaller than <paramref name="minRegion"/> with the colour, nearest its own, of a region
+    /// it faces across a wall; returns how many were recoloured.
+    /// </summary>
+    private static int AbsorbFragments(SegmentedPicture segments, int[] labels, float[] centres, int minRegion)
+    {
+        var regionOf = segments.RegionOf;
+        var regions = segments.Regions;
+        var target = new int[regions.Count];
+        var targetDistance = new float[regions.Count];
+        Array.Fill(target, -1);
+        int small = 0;
+        foreach (var region in regions)
+        {
+            if (region.Area < minRegion)
+            {
+                small++;
+            }
+        }
+
+        if (small == 0)
+        {
+            return 0;
+        }
+
+        ReadOnlySpan<int> steps = [1, -1, Size, -Size, 2, -2, 2 * Size, -2 * Size];
+        for (int y = 2; y < Size - 2; y++)
+        {
+            for (int x = 2; x < Size - 2; x++)
+            {
+                int p = (y * Size) + x;
+                int r = regionOf[p];
+                if (r < 0 || regions[r].Area >= minRegion)
+                {
+                    continue;
+                }
+
+                int own = regions[r].Color;
+                foreach (int step in steps)
+                {
+                    int q = regionOf[p + step];
+                    if (q < 0 || q == r)
+                    {
+                        continue;
+                    }
+
+                    int other = regions[q].Color;
+                    float d = Distance(centres, own, other);
+                    if (target[r] < 0 || d < targetDistance[r] || (d == targetDistance[r] && other < target[r]))
+                    {
+                        target[r] = other;
+                        targetDistance[r] = d;
+                    }
+                }
+            }
+        }
+
+        int recoloured = 0;
+        for (int p = 0; p < regionOf.Length; p++)
+        {
+            int r = regionOf[p];
+            if (r >= 0 && target[r] >= 0)
+            {
+                labels[p] = target[r];
+            }
+        }
+
+        foreach (int t in target)
+        {
+            recoloured += t >= 0 ? 1 : 0;
+        }
+
+        return recoloured;
+    }
+
+    private static float Distance(float[] centres, int a, int b)
+    {
+        float dl = centres[a * 3] - centres[b * 3], da = centres[(a * 3) + 1] - centres[(b * 3) + 1], db = centres[(a * 3) + 2] - centres[(b * 3) + 2];
+        return (dl * dl) + (da * da) + (db * db);
     }
 
     /// <summary>The image scaled to fit a square of <paramref name="size"/> (area average), centred on white.</summary>

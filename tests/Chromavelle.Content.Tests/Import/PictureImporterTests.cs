@@ -85,6 +85,7 @@ public sealed class PictureImporterTests : IDisposable
         var high = PictureImporter.BuildModel(image, "p", new ImportOptions { Detail = ImportDetail.High }).Segments;
 
         Assert.True(low.Regions.Count < high.Regions.Count, $"low {low.Regions.Count}, high {high.Regions.Count}");
+        Assert.True(low.Regions.Min(r => r.Area) >= new ImportOptions { Detail = ImportDetail.Low }.EffectiveMinRegion / 2, $"smallest {low.Regions.Min(r => r.Area)}");
     }
 
     [Theory]
