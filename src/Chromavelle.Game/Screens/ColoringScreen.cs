@@ -182,6 +182,7 @@ public static class ColoringScreen
         hint.GetComponent<Button>()!.OnClick += controller.OnButtonShowHintClicked;
         magic.GetComponent<Button>()!.OnClick += controller.OnButtonRealMagicClicked;
 
+        ColoringEndControls.Build(root, top, completed, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;

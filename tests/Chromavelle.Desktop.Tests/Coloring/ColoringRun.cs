@@ -47,10 +47,10 @@ internal sealed class ColoringRun
 
     public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
 
-    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300)
+    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300, IReadOnlyDictionary<string, string?>? environment = null)
     {
         Line("""{"delayFrames": 2, "action": "quit"}""");
-        var result = AppProcess.Run(Arguments(contentUrl, itemId), timeoutSeconds: timeoutSeconds);
+        var result = AppProcess.Run(Arguments(contentUrl, itemId), environment, timeoutSeconds);
         File.WriteAllText(PathOf("output.txt"), result.ToString());
         return result;
     }

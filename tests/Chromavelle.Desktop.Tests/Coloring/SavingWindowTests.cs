@@ -150,6 +150,13 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
             return;
         }
 
+        // A category's cached list and its finished list ("data_{id}", "finished_data_{id}") are gzip JSON.
+        if ((name.StartsWith("data_", StringComparison.Ordinal) || name.StartsWith("finished_data_", StringComparison.Ordinal)) && !name.EndsWith(".json", StringComparison.Ordinal))
+        {
+            JsonNode.Parse(Util.ReadCompressFile(path));
+            return;
+        }
+
         if (name.StartsWith("image_", StringComparison.Ordinal) || name.StartsWith("thumb_", StringComparison.Ordinal)
             || name.StartsWith("finished_", StringComparison.Ordinal) || name.StartsWith("origin_", StringComparison.Ordinal))
         {

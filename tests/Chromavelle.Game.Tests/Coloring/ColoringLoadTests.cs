@@ -86,10 +86,11 @@ public sealed class ColoringLoadTests
         Assert.Equal(0, controller.CountPaletteButtons());
         Assert.Empty(controller.scrollColorList!.Children);
         Assert.Empty(controller.textLayer!.Children);
+        h.Host.StepUntil(() => controller.endControls, 600, "the end controls");
         Assert.True(controller.pnlCompleted!.ActiveSelf);
 
-        // Nothing is drawn by the load itself, so the end of the picture draws the finished art once.
-        var shown = controller.fillImage!.Sprite!.Texture;
+        // Nothing is drawn by the load itself, so the replay draws the finished art.
+        var shown = controller.fillTopImage!.Sprite!.Texture;
         var (x, y) = picture.Centre(2, 1);
         Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), shown.GetPixel32(x, y));
     }
@@ -337,7 +338,7 @@ public sealed class ColoringLoadTests
         Assert.False(File.Exists(h.DataPath(name)));
 
         var second = h.Open(data);
-        h.Host.StepUntil(() => second.fillImage!.Sprite?.Texture == second.originTexture && second.originTexture is not null, 2000, "the finished art");
+        h.Host.StepUntil(() => second.fillImage!.Material == second.maskOriginMat && second.originTexture is not null && second.endControls, 2000, "the finished art");
 
         Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
         var (x, y) = picture.Centre(2, 1);
