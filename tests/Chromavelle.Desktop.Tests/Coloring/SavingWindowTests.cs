@@ -76,10 +76,21 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
             PaintEverythingButTheLastRegion(run, plan, [.. saved.Select(p => (p.x, p.y))]);
             run.Delay(120);
 
+            // Every fourth run dies during the start-up (download, load); the others at a moment of the painting,
+            // counted from the picture being open so that a slow start on a busy machine moves no kill out of it.
+            bool duringStartUp = k % 4 == 0;
             using (var process = run.Start(_content.BaseUrl, plan.Info.Id))
             {
-                // Any moment from the start-up (download, load) to well into the painting.
-                Thread.Sleep(TimeSpan.FromSeconds(0.5 + (random.NextDouble() * 6)));
+                if (duringStartUp)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(0.2 + (random.NextDouble() * 2)));
+                }
+                else
+                {
+                    WaitForFile(run.PathOf("open.json"), process, 120);
+                    Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * 4));
+                }
+
                 Assert.False(process.HasExited, $"run {k} ended before it was killed");
                 Assert.Equal(0, Kill(process.Pid, SIGKILL));
                 process.Wait(30);
@@ -96,7 +107,7 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
             Assert.True(total.Elapsed < TimeSpan.FromMinutes(8), $"the loop took too long ({k + 1} runs in {total.Elapsed})");
         }
 
-        Assert.True(reopened >= Kills / 2, $"only {reopened} of {Kills} runs got as far as opening the picture");
+        Assert.True(reopened >= Kills - (Kills / 4), $"only {reopened} of {Kills} runs got as far as opening the picture");
         Assert.True(ReadPieces(data, plan.Info.Id).Count >= 2 * GameController.AUTO_SAVE_REGIONS, "too little painting was saved for the kills to meet writes");
     }
 
