@@ -10,12 +10,9 @@ public static class SampleImages
 
     private static readonly Color32 s_paper = new(255, 255, 255, 255);
 
-    /// <summary>Half the width of the drawn outline, in pixels of the full-size picture.</summary>
-    public const float LineHalfWidth = 1.5f;
-
     /// <summary>
-    /// Anti-aliased outline centred on the walls, about three pixels wide: opaque on every wall pixel and its edge
-    /// neighbours, so no paint shows past a wall even when the texture is filtered, and fading out over the next pixel.
+    /// Anti-aliased outline centred on the walls, about three pixels wide: opaque on every wall pixel and its
+    /// neighbours, so nothing under a wall shows even when the texture is filtered, and fading out over the next pixel.
     /// Every pixel carries the ink colour, transparent ones too, so filtering blends only coverage, never colour.
     /// </summary>
     public static Texture2D LineArt(SegmentedPicture picture)
@@ -38,8 +35,9 @@ public static class SampleImages
     }
 
     /// <summary>
-    /// Coverage of the outline per pixel (rows from the top), from the exact distance to the nearest wall pixel,
-    /// softened by a small blur so the staircase of a one-pixel wall does not show in the stroke's edge.
+    /// Coverage of the outline per pixel (rows from the top): the walls widened by one pixel all round (exact
+    /// distance to the nearest wall pixel), its edge softened by a small blur so the staircase of a one-pixel wall
+    /// does not show as hard steps.
     /// </summary>
     public static float[] LineCoverage(SegmentedPicture picture)
     {
@@ -54,10 +52,12 @@ public static class SampleImages
         var squared = new int[regionOf.Length];
         DistanceTransform.SquaredEuclidean(isWall, squared, size, size);
 
+        // The wall and all eight neighbours are fully inked: a filtered lookup anywhere inside a wall pixel then
+        // reads full coverage, and the unpainted wall never shows through the outline.
         var stroke = new float[regionOf.Length];
         for (int i = 0; i < stroke.Length; i++)
         {
-            stroke[i] = Math.Clamp(LineHalfWidth + 0.5f - MathF.Sqrt(squared[i]), 0f, 1f);
+            stroke[i] = squared[i] <= 2 ? 1f : 0f;
         }
 
         BlurKeepingCore(stroke, size);
@@ -65,7 +65,7 @@ public static class SampleImages
     }
 
     /// <summary>
-    /// 3 × 3 binomial blur in place; pixels at full coverage (the wall and its edge neighbours) stay at full coverage
+    /// 3 × 3 binomial blur in place; pixels at full coverage (the wall and its neighbours) stay at full coverage
     /// whatever the blur would take away.
     /// </summary>
     private static void BlurKeepingCore(float[] coverage, int size)

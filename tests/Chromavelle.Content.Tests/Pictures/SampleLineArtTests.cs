@@ -28,7 +28,7 @@ public class SampleLineArtTests
     [InlineData(1.0, 0.0)]
     [InlineData(0.3, 10.0)]
     [InlineData(-0.6, 40.0)]
-    public void LineCoverage_InksWallAndEdgeNeighbours_AndFadesWithinThreePixels(double slope, double offset)
+    public void LineCoverage_InksWallAndItsNeighbours_AndFadesWithinThreePixels(double slope, double offset)
     {
         var picture = WallAlong(slope, offset);
         var coverage = SampleImages.LineCoverage(picture);
@@ -37,7 +37,7 @@ public class SampleLineArtTests
 
         for (int i = 0; i < coverage.Length; i++)
         {
-            if (squared[i] <= 1)
+            if (squared[i] <= 2)
             {
                 Assert.Equal(1f, coverage[i]);
             }
@@ -60,9 +60,11 @@ public class SampleLineArtTests
     {
         var coverage = SampleImages.LineCoverage(WallAlong(slope, offset));
 
-        // Measured perpendicular to the line: coverage summed down a column, times the cosine of the slope.
+        // Measured perpendicular to the line: coverage summed down a column, times the cosine of the slope. Diagonal
+        // walls and the steps of the wall's staircase make the stroke a little wider there.
         double cosine = 1 / Math.Sqrt(1 + (slope * slope));
         bool softened = false;
+        var widths = new List<double>();
         for (int x = 8; x < Size - 8; x++)
         {
             double width = 0;
@@ -73,9 +75,12 @@ public class SampleLineArtTests
                 softened |= c is > 0.05f and < 0.95f;
             }
 
-            Assert.InRange(width * cosine, 2.6, 4.2);
+            widths.Add(width * cosine);
         }
 
+        Assert.InRange(widths.Average(), 3.0, 4.2);
+        Assert.InRange(widths.Min(), 2.5, 4.6);
+        Assert.InRange(widths.Max(), 2.5, 4.6);
         Assert.True(softened, "the stroke's edge has no partial coverage");
     }
 
