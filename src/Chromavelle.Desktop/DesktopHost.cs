@@ -106,11 +106,20 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the game quits or the window is closed; returns the process exit code.</summary>
     public int Run()
     {
+        using var signals = QuitSignals.Listen();
         while (!Runtime.QuitRequested)
         {
+            // Quit runs the pause save, so closing the window or stopping the process keeps the painting.
             if (Raylib.WindowShouldClose())
             {
                 Log.Info("Window closed.");
+                Runtime.Quit();
+                break;
+            }
+
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"{signal} received; quitting.");
                 Runtime.Quit();
                 break;
             }

@@ -4,7 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Coloring.GameController.instance",
     Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Screens.PictureChooserController.instance",
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Home.MainMenuController.instance",
     Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Coloring.GameController.pictureCompleted",
     Justification = "Part of the controller's camelCase picture state beside `gamePlaying` and `replay`; only its setter is private.")]
@@ -18,6 +18,8 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Coloring.Fill.ScanlineAlgorithmv2.t_shared",
     Justification = "Thread-static fields carry t_, which the rules cannot tell from other static fields.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.Ads.AdManager.instance",
+    Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "type", Target = "~T:Chromavelle.Game.Home.VerticalListViewDelegate",
     Justification = "The home controller implements the grid's delegate under this name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Home.VerticalListViewController.FIXED_SCREEN_WIDTH",

@@ -146,8 +146,16 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs until the game quits, --frames is reached or the script ends; returns the process exit code.</summary>
     public int Run(long safetyFrameLimit = 10_000_000)
     {
+        using var signals = QuitSignals.Listen();
         for (long i = 0; i < safetyFrameLimit && !Runtime.QuitRequested; i++)
         {
+            if (signals.Received is { } signal)
+            {
+                Runtime.Log.Info($"{signal} received; quitting.");
+                Runtime.Quit();
+                break;
+            }
+
             Step();
         }
 

@@ -26,7 +26,7 @@ public static class HostServices
             Audio = audio,
             UrlOpener = opener,
             Clipboard = clipboard,
-            Gallery = new FolderGallery(FolderGallery.DefaultRoot(dataDirectory, identity.Name), identity.Name, clipboard, opener.OpenFolder, log),
+            Gallery = new FolderGallery(FolderGallery.DefaultRoot(dataDirectory), identity.Name, clipboard, opener.OpenFolder, log),
         };
     }
 }

@@ -27,11 +27,21 @@ public sealed class FolderGallery : IGallery
 
     public string Root { get; }
 
-    /// <summary>~/Pictures/APP, or the data directory's "Pictures" when there is no home.</summary>
-    public static string DefaultRoot(string dataDirectory, string appName)
+    /// <summary>
+    /// The user's pictures folder, under which each album is a folder: $XDG_PICTURES_DIR when it names an absolute
+    /// path, else ~/Pictures, else the data directory's "Pictures" when there is no home.
+    /// </summary>
+    public static string DefaultRoot(string dataDirectory, Func<string, string?>? environment = null)
     {
-        var home = Environment.GetEnvironmentVariable("HOME");
-        return string.IsNullOrEmpty(home) ? Path.Combine(dataDirectory, "Pictures") : Path.Combine(home, "Pictures", SafeSegment(appName, "Pictures"));
+        environment ??= Environment.GetEnvironmentVariable;
+        var pictures = environment("XDG_PICTURES_DIR");
+        if (!string.IsNullOrWhiteSpace(pictures) && Path.IsPathFullyQualified(pictures))
+        {
+            return pictures;
+        }
+
+        var home = environment("HOME");
+        return string.IsNullOrEmpty(home) ? Path.Combine(dataDirectory, "Pictures") : Path.Combine(home, "Pictures");
     }
 
     public string SaveImage(byte[] data, string album, string fileName)

@@ -136,6 +136,9 @@ public sealed class GameRuntime
         }
 
         QuitRequested = true;
+
+        // A desktop app has no background to be sent to: quitting is the last chance for the pause save.
+        SetPaused(true);
         Broadcast(static c => c.OnApplicationQuit());
         try
         {

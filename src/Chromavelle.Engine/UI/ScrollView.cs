@@ -134,6 +134,33 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Sets the content moving so that it glides about <paramref name="distance"/> (content units, positive y moves
+    /// it up) and slows down as after a fling; without <see cref="Inertia"/> it moves there at once.
+    /// </summary>
+    public void GlideBy(Vector2 distance)
+    {
+        if (_content is null)
+        {
+            return;
+        }
+
+        if (Inertia && DecelerationRate is > 0f and < 1f)
+        {
+            // Velocity decaying by DecelerationRate per second covers v / -ln(rate) in all.
+            Velocity += distance * -MathF.Log(DecelerationRate);
+            return;
+        }
+
+        var position = _content.AnchoredPosition + distance;
+        if (MovementType == ScrollMovementType.Clamped)
+        {
+            position += CalculateOffset(position - _content.AnchoredPosition);
+        }
+
+        SetContentPosition(position);
+    }
+
     void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData)
@@ -225,10 +252,9 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
             delta.Y = 0;
         }
 
-        if (WheelInertia && Inertia && DecelerationRate is > 0f and < 1f && !_dragging)
+        if (WheelInertia && Inertia && !_dragging)
         {
-            // Velocity decaying by DecelerationRate per second covers v / -ln(rate) in all: the step's distance.
-            Velocity += delta * ScrollSensitivity * -MathF.Log(DecelerationRate);
+            GlideBy(delta * ScrollSensitivity);
             return;
         }
 

@@ -32,6 +32,12 @@ public sealed class UiCanvas : Component
         }
     }
 
+    /// <summary>
+    /// Least height in canvas units, 0 for none. A screen too wide for it (a landscape window) is scaled by its height
+    /// instead, and the canvas grows wider than <see cref="ReferenceWidth"/>, so stretched layouts get the room.
+    /// </summary>
+    public float MinimumHeight { get; set; }
+
     /// <summary>Canvases draw in ascending order; later ones are on top and get pointer hits first.</summary>
     public int SortOrder { get; set; }
 
@@ -51,13 +57,18 @@ public sealed class UiCanvas : Component
         ScreenWidth = width;
         ScreenHeight = height;
         float scale = width > 0 ? width / _referenceWidth : 1f;
+        if (MinimumHeight > 0 && height > 0 && height / scale < MinimumHeight)
+        {
+            scale = height / MinimumHeight;
+        }
+
         ScaleFactor = scale;
         Node.AnchorMin = Vector2.Zero;
         Node.AnchorMax = Vector2.Zero;
         Node.Pivot = new Vector2(0.5f, 0.5f);
         Node.LocalRotation = 0f;
         Node.LocalScale = new Vector2(scale, scale);
-        Node.SizeDelta = new Vector2(_referenceWidth, height / scale);
+        Node.SizeDelta = new Vector2(width > 0 ? width / scale : _referenceWidth, height / scale);
         Node.AnchoredPosition = new Vector2(width * 0.5f, height * 0.5f);
     }
 

@@ -51,6 +51,10 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["loadError"] = LoadError,
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
+            ["replaying"] = requestAnimateFinished,
+            ["endControls"] = endControls,
+            ["exportInProgress"] = exportInProgress,
+            ["lastExport"] = lastExport,
         };
     }
 

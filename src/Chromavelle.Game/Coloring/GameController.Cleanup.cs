@@ -36,7 +36,20 @@ public partial class GameController
 
     public void OnButtonBackClicked()
     {
+        if (_backing || _leaving)
+        {
+            return;
+        }
+
         Services.SoundManager.PlayButtonClicked();
+
+        // Nothing painted means nothing to save: leave at once, during the load too.
+        if (gameChanged && currentGameData is not null)
+        {
+            StartTask(AnimateBackGame(), nameof(AnimateBackGame));
+            return;
+        }
+
         LeaveToHome();
     }
 

@@ -1,79 +1,196 @@
-using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
+using Chromavelle.Engine.UI;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Coloring;
 
 public partial class GameController
 {
-    /// <summary>
-    /// Stand-in for the end-of-picture sequence: play stops and the picture shows as completed.
-    /// </summary>
+    /// <summary>Seconds between the steps in which the end buttons slide up.</summary>
+    public const double END_BUTTON_STEP = 0.1;
+
+    /// <summary>Rate-us cadence: after how many completed pictures to ask, by stored position.</summary>
+    public List<int> listGameFinishedDelay = [2, 5, 10];
+
+    /// <summary>The page the rate-us dialog's button opens; empty, the button only closes the dialog.</summary>
+    public string andStoreUrl = "";
+
+    public bool requestShowRateUs;
+
+    // End-of-picture structure, set by the screen description.
+    public Node? buttonStop;
+    public Node? pnlControlFinishedGame;
+    public FadePanel? pnlMessage;
+    public FunctionButton? buttonInstagram;
+    public FunctionButton? buttonShare;
+    public FunctionButton? buttonNext;
+    public FunctionButton? buttonSave;
+    public FunctionButton? buttonEndBack;
+
+    /// <summary>True while the end controls are up.</summary>
+    public bool endControls;
+
     public IEnumerator<Wait> OnGameEnd()
     {
+        if (hintLayer?.Material is { } hint)
+        {
+            hint.SetTexture("_MainTex", null);
+        }
+
+        hintFillTexture?.Destroy();
+        hintFillTexture = null;
+        yield return Wait.OneFrameTime;
+
         gamePlaying = false;
         pictureCompleted = true;
         currentSelectedColor = null;
-        listColorController?.DisableScroll();
-        btnZoomIn?.SetActive(false);
+        uiZoomImage?.DisableTouchListener();
+        buttonBack?.SetActive(false);
         buttonHint?.SetActive(false);
+        btnZoomIn?.SetActive(false);
         buttonMagic?.SetActive(false);
-        if (originMaskTexture is null)
+        SetTextLayerAlpha(0f);
+
+        if (gameChanged)
         {
-            // Opened completed: nothing was drawn at load, so draw the finished art once.
-            yield return Wait.For(AsyncDrawCompletedArt());
+            SaveGameFinished();
+            listColorController?.DisableScroll();
+            requestShowRateUs = true;
+            GlobalGameState.requestShowFullScreenAd = true;
+            GlobalGameState.newGameFinished = true;
+            gameChanged = false;
+            if (uiZoomImage is not null)
+            {
+                uiZoomImage.RecenterImage(OnRecenterImageFinished);
+                yield break;
+            }
         }
 
-        pnlCompleted?.SetActive(true);
-        yield break;
+        listColorController?.DisableScroll();
+        OnRecenterImageFinished();
     }
 
-    private IEnumerator<Wait> AsyncDrawCompletedArt()
+    /// <summary>Shows the end controls; also the replay's own end.</summary>
+    public void OnButtonStopClicked()
     {
-        var data = currentGameData;
-        if (data is null || fillImage is null)
+        SoundManager.PlayButtonClicked();
+        requestAnimateFinished = false;
+        buttonStop?.SetActive(false);
+        if (pnlControlFinishedGame?.GetComponent<CanvasGroup>() is { } group)
         {
-            yield break;
+            group.Alpha = 1f;
+            group.BlocksRaycasts = true;
+            group.Interactable = true;
         }
 
-        if (data.IsRegionMap)
+        pnlMessage?.FadeIn();
+        pnlCompleted?.SetActive(true);
+        endControls = true;
+        StartTask(AnimateDisplayFunctionButtons(), nameof(AnimateDisplayFunctionButtons));
+        if (requestShowRateUs)
         {
-            if (TryLoadStep(() => originTexture = ReadOriginTexture()))
-            {
-                fillImage.Material = null;
-                fillImage.Sprite = Util.CreateSprite(originTexture!);
-                fillImage.SetNativeSize();
-            }
+            Runtime.Log.Info("REQUEST SHOW RATE US!!!");
+            requestShowRateUs = false;
+            RequestShowRateUs();
+        }
+    }
 
-            yield break;
+    public IEnumerator<Wait> AnimateDisplayFunctionButtons()
+    {
+        buttonInstagram?.AnimateDisplay();
+        yield return Wait.Seconds(END_BUTTON_STEP);
+        buttonShare?.AnimateDisplay();
+        buttonNext?.AnimateDisplay();
+        yield return Wait.Seconds(END_BUTTON_STEP);
+        buttonSave?.AnimateDisplay();
+        buttonEndBack?.AnimateDisplay();
+    }
+
+    public void HideFunctionButton()
+    {
+        buttonInstagram?.HideButton();
+        buttonShare?.HideButton();
+        buttonNext?.HideButton();
+        buttonSave?.HideButton();
+        buttonEndBack?.HideButton();
+    }
+
+    /// <summary>The replay-again button.</summary>
+    public void OnButtonShareInstagramClicked()
+    {
+        if (requestAnimateFinished || !endControls)
+        {
+            return;
         }
 
-        originMaskTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE)
+        SoundManager.PlayButtonClicked();
+        StartTask(AsyncRestartGame(), nameof(AsyncRestartGame));
+    }
+
+    public IEnumerator<Wait> AsyncRestartGame()
+    {
+        yield return Wait.OneFrameTime;
+        HideFunctionButton();
+        pnlMessage?.HidePanel();
+        endControls = false;
+        yield return Wait.Seconds(0.5);
+        yield return Wait.For(OnGameEnd());
+    }
+
+    /// <summary>Counts a completed picture and asks for a rating when the cadence says so.</summary>
+    public void RequestShowRateUs()
+    {
+        totalFinishedGame++;
+        var cadence = listGameFinishedDelay;
+        if (cadence is null || cadence.Count == 0)
         {
-            Name = "originMask",
-            Wrap = WrapMode.Clamp,
-            Filter = FilterMode.Point,
-        };
-        int count = 0;
-        foreach (var uiColor in uiColors)
-        {
-            var paint = uiColor.colorData.GetColor();
-            foreach (var region in uiColor.uiTextRegions)
-            {
-                var piece = SearchFinishedPiece(region.region.index);
-                var seed = piece is not null ? new Fill.Point(piece.x, piece.y) : region.region.GetCenterPixel();
-                Fill.FillColorUtil.BatchFillColorExpandWidth(scanLineWallPixels, originMaskTexture, paint, seed);
-                if (++count % REGIONS_PER_FRAME == 0)
-                {
-                    yield return Wait.NextFrame;
-                }
-            }
+            return;
         }
 
-        originMaskTexture.Apply();
-        fillImage.Material = null;
-        fillImage.Sprite = Util.CreateSprite(originMaskTexture);
-        fillImage.SetNativeSize();
-        fillImage.Color = Color.White;
+        var prefs = Runtime.Services.Preferences;
+        int s = Math.Clamp(prefs.GetInt(CURRENT_DELAY_FINISHED, 0), 0, cadence.Count - 1);
+        int every = cadence[s];
+        if (every < 1)
+        {
+            // A zero or negative entry would divide by zero: it never asks.
+            return;
+        }
+
+        totalFinishedGame %= every;
+        if (totalFinishedGame != 0)
+        {
+            return;
+        }
+
+        if (s < cadence.Count - 1)
+        {
+            prefs.SetInt(CURRENT_DELAY_FINISHED, s + 1);
+            prefs.Save();
+        }
+
+        DialogManager.ShowRateUsDialog(andStoreUrl);
+    }
+
+    public void OnButtonNextClicked()
+    {
+        if (!endControls)
+        {
+            return;
+        }
+
+        SoundManager.PlayButtonClicked();
+        StartTask(AnimateNextGame(), nameof(AnimateNextGame));
+    }
+
+    public IEnumerator<Wait> AnimateNextGame()
+    {
+        yield return Wait.OneFrameTime;
+        PanelBlockTouchController.AnimateFadeIn();
+        yield return Wait.Seconds(0.5);
+        LeaveToHome();
     }
 }

@@ -199,6 +199,7 @@ public partial class GameController
         if (totalColorFinished == uiColors.Count)
         {
             StartTask(OnGameEnd(), nameof(OnGameEnd));
+            UpdateAchievement();
         }
         else if (SettingsController.instance?.autoSwitch ?? true)
         {

@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.IO;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Coloring;
@@ -46,8 +47,8 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Reads the painted regions. The user's progress is never discarded here: an unreadable file is logged and the
-    /// picture opens unpainted, leaving the file as it is.
+    /// Reads the painted regions. The user's progress is never discarded here: an unreadable file is logged, set
+    /// aside under a name of its own, and the picture opens unpainted.
     /// </summary>
     public void LoadFinishedPiece()
     {
@@ -63,7 +64,12 @@ public partial class GameController
         }
         catch (Exception ex) when (PictureFile.IsReadFailure(ex))
         {
-            Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown: {ex.Message}");
+            // Damage is set aside, so the next save starts a fresh file instead of replacing the only copy; a file
+            // the folder would not give up is kept where it is and never saved over.
+            var aside = PictureFile.IsStorageFault(ex) ? null : DamagedFile.MoveAside(path, Runtime.Clock.LocalNow);
+            keepFinishedPieceFile = aside is null;
+            var where = aside is null ? "it is kept as it is and not saved over" : $"it is kept as '{Path.GetFileName(aside)}'";
+            Runtime.Log.Warn($"Picture {currentGameData.itemID}: painted regions could not be read and are not shown ({ex.Message}); {where}.");
         }
     }
 

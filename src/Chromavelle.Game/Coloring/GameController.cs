@@ -125,6 +125,11 @@ public partial class GameController : IGameController
         {
             UpdateLabels();
         }
+
+        if (gamePlaying)
+        {
+            AutoSavePieces();
+        }
     }
 
     protected override void OnDestroy()

@@ -65,7 +65,7 @@ public static class ContinuePanelBuilder
 
         var continueButton = AddButton(panel, ContinueButtonName, "Continue", s_continue, Color.White, -250f);
         continueButton.OnClick += controller.OnButtonContinueClicked;
-        var replayButton = AddButton(panel, ReplayButtonName, "Start over", s_replay, s_ink, 250f);
+        var replayButton = AddButton(panel, ReplayButtonName, "Start again", s_replay, s_ink, 250f);
         replayButton.OnClick += controller.OnButtonReplayClicked;
         return controller;
     }
@@ -77,14 +77,15 @@ public static class ContinuePanelBuilder
         node.AddComponent<Image>().Color = fill;
         var button = node.AddComponent<Button>();
         NormalButtonController.AddTo(node);
-        var text = AddText(node.CreateChild("Label"), label, 50f);
+        var labelNode = node.CreateChild("Label");
+        labelNode.Stretch();
+        var text = AddText(labelNode, label, 50f);
         text.Color = ink;
         return button;
     }
 
     private static Text AddText(Node node, string value, float size)
     {
-        node.Stretch();
         var text = node.AddComponent<Text>();
         text.Value = value;
         text.FontSize = size;

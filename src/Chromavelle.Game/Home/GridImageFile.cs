@@ -1,50 +1,45 @@
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.IO;
+using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Home;
 
 /// <summary>
-/// The file side of grid thumbnails and pack banners, run on a worker: a stored image is read and decoded, a damaged
-/// one deleted so that it is fetched again; a download is stored only when it is a PNG or JPEG that decodes, and never
-/// over a file already there (a work's drawn thumbnail shares its name with the catalogue's).
+/// The file side of grid thumbnails and pack banners, run on a worker. A stored image goes through the picture-file
+/// rule: damaged means deleted so that it is fetched again, a storage fault leaves it. A download is stored only when
+/// it is a PNG or JPEG that decodes within its size limit, and never over a file already there (a work's drawn
+/// thumbnail shares its name with the catalogue's). Card images elsewhere on the home screen follow the same rule.
 /// </summary>
-internal static class GridImageFile
+public static class GridImageFile
 {
-    /// <summary>Largest stored image read for a cell; anything bigger is no thumbnail.</summary>
-    internal const int MAX_FILE_SIZE = 32 * 1024 * 1024;
+    /// <summary>Largest pack banner ("image_{0}" of a pack).</summary>
+    public static ImageSizeLimit Banner { get; } = ImageSizeLimit.AtMost(2048, 2048);
 
-    public static GridImage ReadLocal(string path)
+    /// <summary>Reads and decodes a stored image; call it on a worker (<see cref="Engine.Tasks.WorkerOperation{T}"/>).</summary>
+    public static GridImage ReadLocal(string path, ImageSizeLimit limit)
     {
         if (!File.Exists(path))
         {
             return new GridImage(GridImageOutcome.Missing);
         }
 
-        byte[] bytes;
         try
         {
-            bytes = ReadBytes(path);
+            return new GridImage(GridImageOutcome.Loaded, PictureFile.ReadImage(path, limit, FilterMode.Bilinear));
         }
-        catch (InvalidDataException ex)
+        catch (PictureFileException ex)
         {
-            return new GridImage(GridImageOutcome.Damaged, Problem: ex.Message, StoreProblem: TryDelete(path));
+            return new GridImage(GridImageOutcome.Damaged, Problem: PictureFile.Reason(ex), StoreProblem: TryDelete(path));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
-            return new GridImage(GridImageOutcome.StorageFault, Problem: ex.Message);
-        }
-
-        try
-        {
-            return new GridImage(GridImageOutcome.Loaded, Decode(bytes));
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or NotSupportedException)
-        {
-            return new GridImage(GridImageOutcome.Damaged, Problem: ex.Message, StoreProblem: TryDelete(path));
+            // Gone since the check: nothing to read, so fetch it.
+            return ex is FileNotFoundException ? new GridImage(GridImageOutcome.Missing) : new GridImage(GridImageOutcome.StorageFault, Problem: ex.Message);
         }
     }
 
-    public static GridImage StoreDownload(string path, byte[]? body)
+    /// <summary>Decodes a downloaded body and stores it unchanged when no file exists yet; call it on a worker.</summary>
+    public static GridImage StoreDownload(string path, byte[]? body, ImageSizeLimit limit)
     {
         if (body is null || body.Length == 0)
         {
@@ -59,11 +54,11 @@ internal static class GridImageFile
         Texture2D texture;
         try
         {
-            texture = Decode(body);
+            texture = PictureFile.Parse(Path.GetFileName(path), () => ImageCodec.Decode(body, limit, FilterMode.Bilinear));
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or NotSupportedException)
+        catch (PictureFileException ex)
         {
-            return new GridImage(GridImageOutcome.Rejected, Problem: "the image cannot be decoded: " + ex.Message);
+            return new GridImage(GridImageOutcome.Rejected, Problem: "the image cannot be used: " + PictureFile.Reason(ex));
         }
 
         string? storeProblem = null;
@@ -71,7 +66,7 @@ internal static class GridImageFile
         {
             AtomicFile.TryCreate(path, body);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
             storeProblem = ex.Message;
         }
@@ -79,32 +74,8 @@ internal static class GridImageFile
         return new GridImage(GridImageOutcome.Loaded, texture, StoreProblem: storeProblem);
     }
 
-    internal static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
+    public static bool IsPngOrJpeg(ReadOnlySpan<byte> data) =>
         data.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) || data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
-
-    private static Texture2D Decode(byte[] bytes)
-    {
-        if (!IsPngOrJpeg(bytes))
-        {
-            throw new InvalidDataException("The file is not a PNG or JPEG image.");
-        }
-
-        return ImageCodec.Decode(bytes, FilterMode.Bilinear);
-    }
-
-    private static byte[] ReadBytes(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        long length = file.Length;
-        if (length > MAX_FILE_SIZE)
-        {
-            throw new InvalidDataException($"The file is {length} bytes, more than any thumbnail.");
-        }
-
-        var bytes = new byte[length];
-        file.ReadExactly(bytes);
-        return bytes;
-    }
 
     private static string? TryDelete(string path)
     {
@@ -113,7 +84,7 @@ internal static class GridImageFile
             File.Delete(path);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (PictureFile.IsStorageFault(ex))
         {
             return ex.Message;
         }

@@ -1,6 +1,6 @@
 namespace Chromavelle.Game.Home;
 
-internal enum GridImageOutcome
+public enum GridImageOutcome
 {
     /// <summary>Decoded; the texture is ready.</summary>
     Loaded,

@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Picture;
@@ -37,4 +38,33 @@ public sealed class ItemDataSource : Component
     public Image? imgFinished;
 
     public Image? imgBanner;
+
+    // The textures the grid loaded onto this cell; a template's own artwork is never destroyed with a cell.
+    internal Texture2D? loadedThumb;
+    internal Texture2D? loadedBanner;
+
+    /// <summary>Destroys the textures the grid loaded onto the cell and clears their images.</summary>
+    internal void ReleaseLoadedImages()
+    {
+        Release(imgThumb, ref loadedThumb);
+        Release(imgBanner, ref loadedBanner);
+    }
+
+    protected override void OnDestroy() => ReleaseLoadedImages();
+
+    private static void Release(Image? image, ref Texture2D? texture)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+
+        texture.Destroy();
+        if (image?.Sprite?.Texture == texture)
+        {
+            image.Sprite = null;
+        }
+
+        texture = null;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Game.Picture;
 
@@ -77,6 +78,12 @@ public sealed class PanelContinueController : Component
 
     protected override void Update()
     {
+        // Escape backs out of the question, as a touch on the blocker does.
+        if (IsPanelContinueVisible() && Runtime.GetSystem<InputSystem>()?.GetKeyDown(Key.Escape) == true)
+        {
+            OnCancel();
+        }
+
         var position = Node.AnchoredPosition;
         if (requestShowPanel)
         {

@@ -137,6 +137,8 @@ public sealed partial class VerticalListViewController
         int first = firstVisibleIndex;
         while (first < listItemPositions.Count && first <= lastVisibleIndex && listItemPositions[first].minOffset.Y > maxVisibleY)
         {
+            // The range moves before the texture release runs, so it measures from where the band now is.
+            firstVisibleIndex = first + 1;
             DeactiveGameObject(first);
             first++;
         }
@@ -161,6 +163,7 @@ public sealed partial class VerticalListViewController
         int last = lastVisibleIndex;
         while (last >= 0 && last >= firstVisibleIndex && last < listItemPositions.Count && listItemPositions[last].maxOffset.Y < minVisibleY)
         {
+            lastVisibleIndex = Math.Max(last - 1, 0);
             DeactiveGameObject(last);
             last--;
         }

@@ -1,7 +1,6 @@
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
-using Chromavelle.Engine.UI;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Home;
@@ -73,7 +72,8 @@ public sealed partial class VerticalListViewController
     private IEnumerator<Wait> LoadImage(LoadImageTask task, string fileName, string? url, ImageSlot slot)
     {
         string path = Runtime.Services.DataPath(fileName);
-        var local = WorkerOperation<GridImage>.Run(() => GridImageFile.ReadLocal(path));
+        var limit = slot == ImageSlot.Banner ? GridImageFile.Banner : PictureFile.Thumbnail;
+        var local = WorkerOperation<GridImage>.Run(() => GridImageFile.ReadLocal(path, limit));
         yield return Wait.For(local);
         if (local.Fault is { } localFault)
         {
@@ -125,7 +125,7 @@ public sealed partial class VerticalListViewController
         }
 
         var body = request.Data;
-        var stored = WorkerOperation<GridImage>.Run(() => GridImageFile.StoreDownload(path, body));
+        var stored = WorkerOperation<GridImage>.Run(() => GridImageFile.StoreDownload(path, body, limit));
         yield return Wait.For(stored);
         if (stored.Fault is { } storeFault)
         {
@@ -164,7 +164,17 @@ public sealed partial class VerticalListViewController
             return;
         }
 
-        ReleaseImage(image);
+        if (slot == ImageSlot.Banner)
+        {
+            source.loadedBanner?.Destroy();
+            source.loadedBanner = texture;
+        }
+        else
+        {
+            source.loadedThumb?.Destroy();
+            source.loadedThumb = texture;
+        }
+
         image.Sprite = Util.CreateSprite(texture);
         switch (slot)
         {
@@ -230,18 +240,5 @@ public sealed partial class VerticalListViewController
         position.alreadyLoadBanner = false;
     }
 
-    private static void ReleaseImages(ItemDataSource source)
-    {
-        ReleaseImage(source.imgThumb);
-        ReleaseImage(source.imgBanner);
-    }
-
-    private static void ReleaseImage(Image? image)
-    {
-        if (image?.Sprite is { } sprite)
-        {
-            sprite.Texture.Destroy();
-            image.Sprite = null;
-        }
-    }
+    private static void ReleaseImages(ItemDataSource source) => source.ReleaseLoadedImages();
 }

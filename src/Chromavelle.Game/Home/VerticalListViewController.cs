@@ -86,6 +86,23 @@ public sealed partial class VerticalListViewController : Component
     /// <summary>The content's vertical position: 0 at the top of the list, growing as the list moves up.</summary>
     public float ContentPosition => Node.AnchoredPosition.Y;
 
+    /// <summary>The list as shown (hide-colored applied), for state dumps.</summary>
+    public IReadOnlyList<GameData> VisibleItems => listVisibleGameData;
+
+    /// <summary>The cell of a picture or pack, or null while it has none (it has never been near the viewport).</summary>
+    public Node? FindCell(int itemID)
+    {
+        for (int i = 0; i < listItemPositions.Count; i++)
+        {
+            if (listVisibleGameData[i].itemID == itemID && listVisibleGameData[i].itemKind != GameData.ITEM_KIND_MONTH)
+            {
+                return listItemPositions[i].go;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Sets enableScroll, so the grid follows the scroll view again.</summary>
     public void EnableScrollHanlder() => enableScroll = true;
 
@@ -116,15 +133,19 @@ public sealed partial class VerticalListViewController : Component
         }
 
         FitColumnsToWidth();
+        StepKeys();
         float position = ContentPosition;
         if (listItemPositions.Count > 0)
         {
             float velocity = scrollRect.Velocity.Y;
             float moved = position - _bandPosition;
+            int viewport = ViewportHeight();
 
-            // A wheel step or a jump moves the content without any velocity; the band follows it all the same.
-            if (MathF.Abs(velocity) >= 0.1f || moved != 0)
+            // A wheel step or a jump moves the content without any velocity, and a resized window changes the
+            // viewport; the band follows them all the same.
+            if (MathF.Abs(velocity) >= 0.1f || moved != 0 || viewport != viewPortHeight)
             {
+                viewPortHeight = viewport;
                 ComputeBand(position);
             }
 

@@ -47,6 +47,9 @@ public static class VerticalListViewTemplates
         view.Vertical = true;
         view.WheelInertia = true;
 
+        // A wheel notch glides about a third of a row.
+        view.ScrollSensitivity = 180f;
+
         var grid = content.AddComponent<VerticalListViewController>();
         grid.scrollRect = view;
         if (tablet)

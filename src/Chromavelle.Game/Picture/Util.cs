@@ -10,7 +10,7 @@ using Chromavelle.Engine.Platform;
 namespace Chromavelle.Game.Picture;
 
 /// <summary>The gzip JSON container, texture and sprite loading, and device-size helpers.</summary>
-public static class Util
+public static partial class Util
 {
     /// <summary>
     /// Most bytes one gzip container may inflate to: a piece or wall map of the largest picture is a few MB. Just under

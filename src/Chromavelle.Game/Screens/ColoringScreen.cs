@@ -174,6 +174,7 @@ public static class ColoringScreen
         controller.textMagicCount = magicCount;
         controller.maskOriginMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
+        controller.combine2ImageMat = new Material(CompositeShaderReference.CombineShaderName);
         zoom.gameController = controller;
 
         backButton.OnClick += controller.OnButtonBackClicked;
@@ -181,6 +182,7 @@ public static class ColoringScreen
         hint.GetComponent<Button>()!.OnClick += controller.OnButtonShowHintClicked;
         magic.GetComponent<Button>()!.OnClick += controller.OnButtonRealMagicClicked;
 
+        ColoringEndControls.Build(root, top, completed, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;

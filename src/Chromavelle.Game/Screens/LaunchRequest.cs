@@ -2,7 +2,7 @@ namespace Chromavelle.Game.Screens;
 
 /// <summary>
 /// How the app was started: the content server's address and, for development and tests, a picture to open at once
-/// (optionally started over). The picture request is taken once, by the first start of the picture chooser.
+/// (optionally started over). The picture request is taken once, by the first start of the home screen.
 /// </summary>
 public sealed class LaunchRequest
 {

@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 
@@ -83,6 +84,15 @@ public sealed partial class SettingsController
     }
 
     public void OnButtonCancelSelectColorClick() => HidePicker();
+
+    // Escape closes the open picker without a change, as a touch beside it does.
+    protected override void Update()
+    {
+        if (panelSelectColor is { ActiveInHierarchy: true } && Runtime.GetSystem<InputSystem>()?.GetKeyDown(Key.Escape) == true)
+        {
+            OnButtonCancelSelectColorClick();
+        }
+    }
 
     private void HidePicker()
     {

@@ -19,6 +19,7 @@ public static class SettingsPanelBuilder
     public const string PickerBlockerName = "PanelSelectColorBlockTouch";
     public const float HeaderHeight = 150f;
     public const float RowHeight = 140f;
+    public const float RowWidth = 1020f;
 
     private static readonly Color s_ink = new(0.2f, 0.2f, 0.25f, 1f);
     private static readonly Color s_row = new(1f, 1f, 1f, 1f);
@@ -97,11 +98,12 @@ public static class SettingsPanelBuilder
 
     private static Node AddRow(Node panel, int index, (string Row, string Button, string Label) row)
     {
+        // A column of phone width in the middle, so a wide window does not pull label and switch apart.
         var node = panel.CreateChild(row.Row);
-        node.AnchorMin = new Vector2(0f, 1f);
-        node.AnchorMax = new Vector2(1f, 1f);
+        node.AnchorMin = new Vector2(0.5f, 1f);
+        node.AnchorMax = new Vector2(0.5f, 1f);
         node.Pivot = new Vector2(0.5f, 1f);
-        node.SizeDelta = new Vector2(-60f, RowHeight - 8f);
+        node.SizeDelta = new Vector2(RowWidth, RowHeight - 8f);
         node.AnchoredPosition = new Vector2(0f, -(HeaderHeight + (index * RowHeight)));
         node.AddComponent<Image>().Color = s_row;
 

@@ -18,7 +18,7 @@ internal sealed class ColoringRun
 
     public string Directory { get; }
 
-    public string DataDirectory { get; }
+    public string DataDirectory { get; init; }
 
     public string PathOf(string name) => Path.Combine(Directory, name);
 
@@ -47,19 +47,26 @@ internal sealed class ColoringRun
 
     public ColoringRun Delay(double seconds) => Line($$"""{"delay": {{F(seconds)}}, "action": "log", "message": "wait"}""");
 
-    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300)
+    public AppProcess.Result Run(string contentUrl, int itemId, int timeoutSeconds = 300, IReadOnlyDictionary<string, string?>? environment = null)
     {
         Line("""{"delayFrames": 2, "action": "quit"}""");
+        var result = AppProcess.Run(Arguments(contentUrl, itemId), environment, timeoutSeconds);
+        File.WriteAllText(PathOf("output.txt"), result.ToString());
+        return result;
+    }
+
+    /// <summary>Starts the run without a closing quit, for a test that ends the process itself.</summary>
+    public AppProcess.Running Start(string contentUrl, int itemId) => AppProcess.Start(Arguments(contentUrl, itemId));
+
+    private string[] Arguments(string contentUrl, int itemId)
+    {
         var script = PathOf("script.jsonl");
         File.WriteAllText(script, _script.ToString());
-        string[] args =
+        return
         [
             "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script,
             "--content-url", contentUrl, "--open", itemId.ToString(CultureInfo.InvariantCulture),
         ];
-        var result = AppProcess.Run(args, timeoutSeconds: timeoutSeconds);
-        File.WriteAllText(PathOf("output.txt"), result.ToString());
-        return result;
     }
 
     public JsonObject ReadDump(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(PathOf(name)))!;

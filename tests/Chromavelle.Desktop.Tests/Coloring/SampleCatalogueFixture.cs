@@ -53,6 +53,23 @@ public sealed class SampleCatalogueFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder.Path, "catalogue"));
         File.WriteAllBytes(Path.Combine(_folder.Path, "catalogue", "categories.json"), JsonDocs.WriteBytes(categories));
         File.WriteAllBytes(Path.Combine(_folder.Path, "catalogue", "category_1.json"), JsonDocs.WriteBytes(list));
+        WriteStartUpDocuments(_folder.Path);
+    }
+
+    /// <summary>
+    /// The other documents the home screen fetches at start, under <paramref name="root"/>: no ads, no daily
+    /// pictures, no achievements, no news, and one featured page that is always active.
+    /// </summary>
+    public static void WriteStartUpDocuments(string root)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        Directory.CreateDirectory(Path.Combine(root, "catalogue"));
+        File.WriteAllText(Path.Combine(root, "config", "ad_config.json"), "{\"listAdConfig\":[]}");
+        File.WriteAllText(Path.Combine(root, "config", "ad_display.json"), "{\"fullBeforePlay\":false,\"fullAfterPlay\":false}");
+        File.WriteAllText(Path.Combine(root, "catalogue", "daily.json"), "{\"dataList\":[]}");
+        File.WriteAllText(Path.Combine(root, "catalogue", "achievements.json"), "{\"achievements\":[]}");
+        File.WriteAllText(Path.Combine(root, "catalogue", "pages.json"), "{\"pages\":[{\"Title\":\"Welcome\",\"ItemKind\":1002,\"ActiveFrom\":0,\"ActiveEnd\":99991231}]}");
+        File.WriteAllText(Path.Combine(root, "catalogue", "news.json"), "{\"dataList\":[]}");
     }
 
     public string BaseUrl { get; }

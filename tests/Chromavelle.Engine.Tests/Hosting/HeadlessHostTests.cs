@@ -68,6 +68,44 @@ public class HeadlessHostTests
         Assert.Equal("{\"ok\":true}", downloader.Done!.Text);
     }
 
+    private sealed class Worker : Component
+    {
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public int? Result { get; private set; }
+
+        protected internal override void Start() => StartTask(Work());
+
+        private IEnumerator<Wait> Work()
+        {
+            var op = WorkerOperation<int>.Run(() =>
+            {
+                Gate.Wait(TimeSpan.FromSeconds(30));
+                return 7;
+            });
+            yield return Wait.For(op);
+            Result = op.Result;
+        }
+    }
+
+    [Fact]
+    public void FrameTask_WaitingOnWorkerOperation_HoldsTheNextFrameUntilItIsDone()
+    {
+        Worker worker = null!;
+        using var host = new HeadlessHost(log: new MemoryLog(), configure: rt =>
+        {
+            rt.RegisterScene(0, "Home", scene => worker = scene.CreateRoot("W").AddComponent(new Worker()));
+            rt.LoadScene(0);
+        });
+        using var release = new Timer(_ => worker.Gate.Set(), null, TimeSpan.FromMilliseconds(200), Timeout.InfiniteTimeSpan);
+
+        // Started in frame 1; frame 2 starts only once the work is done, however long it takes.
+        Assert.Equal(2, host.StepUntil(() => worker.Result is not null, 100, "the work"));
+
+        Assert.Equal(7, worker.Result);
+        worker.Gate.Dispose();
+    }
+
     [Fact]
     public void FrameTask_WaitingOnAHeldTestDouble_DoesNotHoldFrames()
     {

@@ -64,6 +64,21 @@ public sealed class FolderGalleryTests : IDisposable
         Assert.Equal(Path.Combine(_root, "Sketchbook", "a.png"), path);
     }
 
+    [Theory]
+    [InlineData("/media/me/Bilder", "/home/me", "/media/me/Bilder")]
+    [InlineData(null, "/home/me", "/home/me/Pictures")]
+    [InlineData("", "/home/me", "/home/me/Pictures")]
+
+    // A relative value would depend on the working directory: it is not a pictures folder.
+    [InlineData("Pictures", "/home/me", "/home/me/Pictures")]
+    [InlineData(null, null, "/data/app/Pictures")]
+    public void DefaultRoot_PrefersXdgPicturesDirThenHome(string? xdg, string? home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = xdg, ["HOME"] = home };
+
+        Assert.Equal(expected, FolderGallery.DefaultRoot("/data/app", name => env.GetValueOrDefault(name)));
+    }
+
     [Fact]
     public void Share_ExistingFile_CopiesItsPathAndShowsItsFolder()
     {

@@ -27,6 +27,15 @@ public class GameRuntimeTests
         }
     }
 
+    private sealed class PauseJournal : Component
+    {
+        public List<string> Journal { get; } = [];
+
+        protected internal override void OnApplicationPause(bool paused) => Journal.Add(paused ? "pause" : "resume");
+
+        protected internal override void OnApplicationQuit() => Journal.Add("quit");
+    }
+
     private sealed class OrderSystem(string name, List<string> journal) : IFrameSystem
     {
         public void BeforeUpdate(GameRuntime runtime) => journal.Add(name + ".Before");
@@ -222,5 +231,27 @@ public class GameRuntimeTests
 
         Assert.True(test.Runtime.QuitRequested);
         Assert.Equal(1, test.Preferences.SaveCount);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "pause", "quit" })]
+    [InlineData(true, new[] { "pause", "quit" })]
+    public void Quit_RunsThePauseSaveOnceBeforeQuitting_EvenWhenAlreadyPaused(bool pausedBefore, string[] expected)
+    {
+        var test = new TestRuntime();
+        test.Runtime.RegisterScene(0, "Game", static scene => scene.CreateRoot("root").AddComponent<PauseJournal>());
+        test.Runtime.LoadScene(0);
+        test.Step();
+        var journal = test.Runtime.ActiveScene!.Find("root")!.GetComponent<PauseJournal>()!.Journal;
+        if (pausedBefore)
+        {
+            test.Runtime.SetPaused(true);
+        }
+
+        test.Runtime.Quit();
+        test.Runtime.Quit();
+
+        Assert.Equal(expected, journal);
+        Assert.True(test.Runtime.IsPaused);
     }
 }

@@ -167,6 +167,24 @@ public class RectLayoutTests
         AssertNear(Vector2.Zero, r.Min);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 0.675f, 2844.444f, 1600f)]
+    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
+    [InlineData(1080, 1600, 1f, 1080f, 1600f)]
+    [InlineData(1600, 1200, 0.75f, 2133.333f, 1600f)]
+    public void Canvas_MinimumHeight_ScalesAWideScreenByItsHeight(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    {
+        var f = new UiFixture(width, height);
+        f.Canvas.MinimumHeight = 1600f;
+        f.Step();
+
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
+        AssertNear(new Vector2(canvasWidth, canvasHeight), f.CanvasNode.Size, 0.01f);
+        var r = f.CanvasNode.GetScreenRect();
+        AssertNear(new Vector2(width, height), r.Size, 0.05f);
+        AssertNear(Vector2.Zero, r.Min, 0.05f);
+    }
+
     [Fact]
     public void Canvas_ScreenResized_RefitsOnNextFrame()
     {

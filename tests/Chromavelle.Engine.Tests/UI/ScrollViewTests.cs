@@ -227,4 +227,66 @@ public class ScrollViewTests
         Assert.Equal([Rendering.DrawKind.Quad, Rendering.DrawKind.PushClip, Rendering.DrawKind.Quad, Rendering.DrawKind.PopClip], kinds);
         Assert.Equal(new Vector4(240, 560, 600, 800), list.Commands[1].Clip);
     }
+
+    [Theory]
+    [InlineData(-2f, 1000f + 120f)]
+    [InlineData(3f, 1000f - 180f)]
+    public void Wheel_WithInertia_GlidesTheStepsDistanceOverSeveralFrames(float delta, float rest)
+    {
+        var (f, scroll, content) = Build();
+        scroll.WheelInertia = true;
+        content.AnchoredPosition = new Vector2(0, 1000);
+        f.Step();
+
+        f.Runtime.Scroll(s_centre, delta);
+        float afterOneFrame = content.AnchoredPosition.Y;
+        f.Step();
+        float afterTwoFrames = content.AnchoredPosition.Y;
+
+        // It moves on after the event instead of jumping the whole step at once.
+        Assert.NotEqual(1000f, afterTwoFrames);
+        Assert.True(MathF.Abs(afterTwoFrames - 1000f) < MathF.Abs(rest - 1000f) * 0.5f);
+        Assert.True(MathF.Abs(afterTwoFrames - 1000f) > MathF.Abs(afterOneFrame - 1000f));
+        f.Step(600);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+
+        // Frames of 1/60 s cover the step to within a few percent.
+        Assert.InRange(MathF.Abs(content.AnchoredPosition.Y - 1000f), MathF.Abs(rest - 1000f) * 0.97f, MathF.Abs(rest - 1000f) * 1.01f);
+        Assert.Equal(MathF.Sign(rest - 1000f), MathF.Sign(content.AnchoredPosition.Y - 1000f));
+    }
+
+    [Fact]
+    public void Wheel_WithInertia_StepsAddUpAndStopAtTheEdge()
+    {
+        var (f, scroll, content) = Build();
+        scroll.WheelInertia = true;
+        content.AnchoredPosition = new Vector2(0, 2000);
+        f.Step();
+
+        for (int i = 0; i < 10; i++)
+        {
+            f.Runtime.Scroll(s_centre, -3f);
+        }
+
+        f.Step(600);
+
+        // 10 steps of 180 units would pass the end at 2200; the elastic edge brings it back there.
+        Assert.Equal(2200f, content.AnchoredPosition.Y, 0);
+    }
+
+    [Theory]
+    [InlineData(true, 400f)]
+    [InlineData(false, 400f)]
+    public void GlideBy_MovesTheDistanceWithOrWithoutInertia(bool inertia, float distance)
+    {
+        var (f, scroll, content) = Build();
+        scroll.Inertia = inertia;
+        content.AnchoredPosition = new Vector2(0, 1000);
+
+        scroll.GlideBy(new Vector2(0, distance));
+        Assert.Equal(inertia ? 1000f : 1000f + distance, content.AnchoredPosition.Y, 2);
+        f.Step(600);
+
+        Assert.InRange(content.AnchoredPosition.Y - 1000f, distance * 0.97f, distance * 1.01f);
+    }
 }

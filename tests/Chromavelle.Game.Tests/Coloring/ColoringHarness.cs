@@ -6,6 +6,7 @@ using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
 
@@ -18,7 +19,7 @@ namespace Chromavelle.Game.Tests.Coloring;
 internal sealed class ColoringHarness : IDisposable
 {
     private readonly NetHttpClient _net;
-    private readonly ContentServer _server;
+    private ContentServer _server;
     private readonly TempFolder _content = new();
 
     /// <param name="appArgs">
@@ -27,6 +28,8 @@ internal sealed class ColoringHarness : IDisposable
     /// </param>
     public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone")
     {
+        // Each test is a new process as far as the game can tell: no catalogue, no selection, a first start.
+        ResetProcessState();
         _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = 0 }).GetAwaiter().GetResult();
         BaseUrl = _server.BaseUrl + "/";
         _net = new NetHttpClient();
@@ -88,7 +91,29 @@ internal sealed class ColoringHarness : IDisposable
 
         ServeFile("catalogue/categories.json", JsonDocs.WriteBytes(categories));
         ServeFile("catalogue/category_1.json", JsonDocs.WriteBytes(list));
+        ServeStartUpDocuments();
     }
+
+    /// <summary>
+    /// The other documents the home screen fetches at start: no ads, no daily pictures, no achievements, no news,
+    /// and one featured page that is always active.
+    /// </summary>
+    public void ServeStartUpDocuments()
+    {
+        ServeFile("config/ad_config.json", "{\"listAdConfig\":[]}"u8.ToArray());
+        ServeFile("config/ad_display.json", "{\"fullBeforePlay\":false,\"fullAfterPlay\":false}"u8.ToArray());
+        ServeFile("catalogue/daily.json", "{\"dataList\":[]}"u8.ToArray());
+        ServeFile("catalogue/achievements.json", "{\"achievements\":[]}"u8.ToArray());
+        ServeFile("catalogue/pages.json", "{\"pages\":[{\"Title\":\"Welcome\",\"ItemKind\":1002,\"ActiveFrom\":0,\"ActiveEnd\":99991231}]}"u8.ToArray());
+        ServeFile("catalogue/news.json", "{\"dataList\":[]}"u8.ToArray());
+    }
+
+    /// <summary>Stops the content server: requests to it are refused until <see cref="StartServer"/>.</summary>
+    public void StopServer() => _server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Starts the content server again on the same port, serving the same folder.</summary>
+    public void StartServer() =>
+        _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = _server.Port }).GetAwaiter().GetResult();
 
     public void ServeFile(string relativePath, byte[] bytes)
     {
@@ -175,6 +200,14 @@ internal sealed class ColoringHarness : IDisposable
         }
     }
 
+    /// <summary>Pictures the home grid shows; 0 while the home screen or its list is not up.</summary>
+    public static int HomeItemCount => MainMenuController.instance?.grid?.listVisibleGameData.Count ?? 0;
+
+    /// <summary>The home grid's cell of the picture ("Canvas/Grid/Content/item_{id}").</summary>
+    public static Node HomeCell(int itemID) =>
+        MainMenuController.instance?.grid?.Content.Find(VerticalListViewController.CellName(new GameData { itemID = itemID }))
+        ?? throw new InvalidOperationException($"The home grid has no cell for picture {itemID}.");
+
     public static Vector2 Centre(Node node)
     {
         var r = node.GetScreenRect();
@@ -194,8 +227,21 @@ internal sealed class ColoringHarness : IDisposable
         Host.Dispose();
         _net.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GlobalGameState.pickedItem = null;
-        GlobalGameState.requestReplay = false;
+        ResetProcessState();
         _content.Dispose();
+    }
+
+    internal static void ResetProcessState()
+    {
+        GlobalData.ResetForTests();
+        GlobalGameState.selectedCategoryIndex = -1;
+        GlobalGameState.selectedMenuIndex = -1;
+        GlobalGameState.selectedGameItemIndex = -1;
+        GlobalGameState.selectedMyArtIndex = 0;
+        GlobalGameState.requestReplay = false;
+        GlobalGameState.requestShowFullScreenAd = false;
+        GlobalGameState.newGameFinished = false;
+        GlobalGameState.dateOpenGame = "";
+        GlobalGameState.pickedItem = null;
     }
 }

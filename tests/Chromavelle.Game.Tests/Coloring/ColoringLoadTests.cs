@@ -86,10 +86,11 @@ public sealed class ColoringLoadTests
         Assert.Equal(0, controller.CountPaletteButtons());
         Assert.Empty(controller.scrollColorList!.Children);
         Assert.Empty(controller.textLayer!.Children);
+        h.Host.StepUntil(() => controller.endControls, 600, "the end controls");
         Assert.True(controller.pnlCompleted!.ActiveSelf);
 
-        // Nothing is drawn by the load itself, so the end of the picture draws the finished art once.
-        var shown = controller.fillImage!.Sprite!.Texture;
+        // Nothing is drawn by the load itself, so the replay draws the finished art.
+        var shown = controller.fillTopImage!.Sprite!.Texture;
         var (x, y) = picture.Centre(2, 1);
         Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), shown.GetPixel32(x, y));
     }
@@ -337,7 +338,7 @@ public sealed class ColoringLoadTests
         Assert.False(File.Exists(h.DataPath(name)));
 
         var second = h.Open(data);
-        h.Host.StepUntil(() => second.fillImage!.Sprite?.Texture == second.originTexture && second.originTexture is not null, 2000, "the finished art");
+        h.Host.StepUntil(() => second.fillImage!.Material == second.maskOriginMat && second.originTexture is not null && second.endControls, 2000, "the finished art");
 
         Assert.Equal(whole, File.ReadAllBytes(h.DataPath(name)));
         var (x, y) = picture.Centre(2, 1);
@@ -380,7 +381,7 @@ public sealed class ColoringLoadTests
     [InlineData("word")]
     [InlineData("binary")]
     [InlineData("larger than any picture file")]
-    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndKeepsTheUsersFile(string damage)
+    public void Open_PiecesFileUnreadable_OpensUnpaintedWithAWarningAndSetsTheUsersFileAside(string damage)
     {
         using var h = new ColoringHarness();
         var picture = new GridPicture(58, 1, 4, 3, 3);
@@ -410,8 +411,11 @@ public sealed class ColoringLoadTests
         Assert.Empty(controller.listFinishedPiece);
         Assert.Equal(picture.RegionCount, controller.uiTextRegions.Count);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("painted regions could not be read", StringComparison.Ordinal));
-        Assert.True(File.Exists(path));
-        Assert.Equal(length, new FileInfo(path).Length);
+
+        // Kept whole under a name of its own, out of the way of the next save.
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + Engine.IO.DamagedFile.Marker + "*"));
+        Assert.Equal(length, new FileInfo(aside).Length);
         Assert.False(DialogManager.IsDialogVisible());
     }
 

@@ -4,6 +4,7 @@ using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services.Dialogs;
 
 namespace Chromavelle.Game.Tests.Coloring;
 
@@ -12,17 +13,17 @@ public sealed class CoverTests
 {
     [Theory]
     [InlineData("coloring")]
-    [InlineData("chooser")]
+    [InlineData("home")]
     public void Screen_FirstFrame_IsHiddenByAnOpaqueCoverThatTakesTouchesUntilTheContentIsReady(string screen)
     {
         var picture = new GridPicture(58, 1, 2, 2, 2);
-        using var h = screen == "chooser"
+        using var h = screen == "home"
             ? new ColoringHarness([], beforeStart: h => h.ServeCatalogue(picture))
             : new ColoringHarness();
-        if (screen == "chooser")
+        if (screen == "home")
         {
             h.Host.Step();
-            Assert.NotNull(PictureChooserController.instance);
+            Assert.NotNull(MainMenuController.instance);
         }
         else
         {
@@ -32,16 +33,17 @@ public sealed class CoverTests
 
         var cover = PanelBlockTouchController.instance!;
         var size = new Vector2(h.Runtime.Services.Screen.Width, h.Runtime.Services.Screen.Height);
-        var last = LastCommand(h);
+        // Only the progress dialog, fading in, may be drawn over the cover.
+        var last = LastOpaqueCommand(h);
         Assert.Equal(DrawKind.Quad, last.Kind);
-        Assert.Equal(1f, last.Color.A);
-        Assert.True(CoversScreen(last, size), $"The last thing drawn spans {last.P0} .. {last.P2}, not the {size} screen.");
+        Assert.True(CoversScreen(last, size), $"The last opaque thing drawn spans {last.P0} .. {last.P2}, not the {size} screen.");
         Assert.True(cover.Group.BlocksRaycasts);
-        Assert.Same(cover.Node, h.Runtime.GetSystem<UiSystem>()!.Raycast(size / 2f)?.Node);
+        var hit = h.Runtime.GetSystem<UiSystem>()!.Raycast(size / 2f)?.Node;
+        Assert.True(ReferenceEquals(hit, cover.Node) || IsInDialogs(hit), $"A touch reaches {hit?.Path} under the cover.");
 
-        if (screen == "chooser")
+        if (screen == "home")
         {
-            h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+            h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
         }
         else
         {
@@ -54,24 +56,49 @@ public sealed class CoverTests
     }
 
     [Fact]
-    public void PictureChooser_CatalogueCannotBeLoaded_ClearsTheCoverSoTheReasonShows()
+    public void Home_CatalogueCannotBeLoaded_ClearsTheCoverSoTheReasonShows()
     {
         using var h = new ColoringHarness([]);
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { Error: not null }, 600, "the catalogue to fail");
+        h.Host.StepUntil(() => MainMenuController.instance is { errorText: not null }, 600, "the catalogue to fail");
         h.Host.RunFor(0.5);
 
         Assert.Equal(0f, PanelBlockTouchController.instance!.Group.Alpha);
         Assert.False(PanelBlockTouchController.instance.Group.BlocksRaycasts);
-        Assert.Equal(PictureChooserController.MESSAGE_CATALOGUE_FAILED, PictureChooserController.instance!.status!.Value);
+        Assert.Equal(MainMenuController.ERROR_LOAD_AD_CONFIG, MainMenuController.instance!.errorText);
+        Assert.True(DialogTestProbe.IsErrorDialogShown(h.Runtime));
     }
 
-    private static DrawCommand LastCommand(ColoringHarness h)
+    private static DrawCommand LastOpaqueCommand(ColoringHarness h)
     {
         var list = new DrawList();
         h.Runtime.GetSystem<UiSystem>()!.BuildDrawList(list);
         Assert.True(list.Count > 0, "Nothing was drawn in the first frame.");
-        return list.Commands[^1];
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list.Commands[i].Color.A >= 1f)
+            {
+                return list.Commands[i];
+            }
+
+            Assert.True(list.Commands[i].Color.A <= 0.5f, $"Command {i} over the cover is drawn at alpha {list.Commands[i].Color.A}.");
+        }
+
+        throw new Xunit.Sdk.XunitException("Nothing opaque was drawn in the first frame.");
+    }
+
+    private static bool IsInDialogs(Engine.Scenes.Node? node)
+    {
+        var dialogs = DialogManager.instance?.Node;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, dialogs))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool CoversScreen(in DrawCommand quad, Vector2 size)

@@ -1,7 +1,7 @@
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
-using Chromavelle.Game.Screens;
 
 namespace Chromavelle.Game.Tests.Coloring;
 
@@ -28,7 +28,12 @@ public sealed class LaunchTests
         Assert.Equal(72, controller.currentGameData!.itemID);
         Assert.Equal(replay, controller.skipFinished);
         Assert.Equal(replay ? 0 : 3, controller.listFinishedPiece.Count);
-        Assert.Equal(h.BaseUrl + "catalogue/categories.json", h.Http.Requests[0]);
+        Assert.Equal(h.BaseUrl + "config/ad_config.json", h.Http.Requests[0]);
+        Assert.Contains(h.BaseUrl + "catalogue/categories.json", h.Http.Requests);
+
+        // Found in the first category's list as the grid shows it, so the way back scrolls to it.
+        Assert.Equal(1, GlobalGameState.selectedGameItemIndex);
+        Assert.Single(h.Http.Requests, r => r.EndsWith("category_1.json", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -36,9 +41,9 @@ public sealed class LaunchTests
     {
         using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(73, 1, 2, 2, 2), new GridPicture(74, 2, 2, 2, 2)));
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 2 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 2, 600, "the picture grid");
         h.Host.RunFor(0.5);
-        var cell = PictureChooserController.instance!.gridContent!.Children[1];
+        var cell = ColoringHarness.HomeCell(74);
         h.Runtime.Click(cell);
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
 
@@ -60,23 +65,25 @@ public sealed class LaunchTests
             File.WriteAllBytes(h.DataPath(GameData.GetThumbUrl(81)), DamagedFiles.Png(PictureFile.MAX_THUMB_SIDE + 1, 4));
         });
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 3 }, 600, "the picture grid");
-        var cells = PictureChooserController.instance!.gridContent!.Children;
-        h.Host.StepUntil(() => cells[2].GetComponent<Image>()!.Texture is not null, 600, "the last thumbnail");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 3, 600, "the picture grid");
+        h.Host.StepUntil(() => new[] { 81, 82, 83 }.All(id => Thumb(id) is not null), 600, "every thumbnail");
 
-        Assert.Null(cells[0].GetComponent<Image>()!.Texture);
-        Assert.False(File.Exists(h.DataPath(GameData.GetThumbUrl(81))));
-        Assert.Contains(h.Log.Lines, l => l.Contains("Thumbnail of picture 81", StringComparison.Ordinal) && l.Contains("thumb_81", StringComparison.Ordinal));
-        Assert.NotNull(cells[1].GetComponent<Image>()!.Texture);
+        // The damaged file is set aside with a warning and the served thumbnail takes its place; the others show.
+        Assert.Contains(h.Log.Lines, l => l.Contains("thumb_81", StringComparison.Ordinal));
+        Assert.NotEqual(DamagedFiles.Png(PictureFile.MAX_THUMB_SIDE + 1, 4), File.ReadAllBytes(h.DataPath(GameData.GetThumbUrl(81))));
+        Assert.True(Thumb(81)!.Width <= PictureFile.MAX_THUMB_SIDE);
         Assert.True(File.Exists(h.DataPath(GameData.GetThumbUrl(83))));
     }
 
+    private static Engine.Graphics.Texture2D? Thumb(int itemID) =>
+        MainMenuController.instance?.grid?.Content.Find(VerticalListViewController.CellName(new GameData { itemID = itemID }))?.GetComponent<ItemDataSource>()?.imgThumb?.Sprite?.Texture;
+
     [Fact]
-    public void Launch_UnknownItem_StaysOnThePictureChooser()
+    public void Launch_UnknownItem_StaysOnTheHomeScreen()
     {
         using var h = new ColoringHarness(["--open", "999"], beforeStart: h => h.ServeCatalogue(new GridPicture(75, 1, 2, 2, 2)));
 
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
         h.Host.RunFor(0.5);
 
         Assert.Null(GameController.instance);
@@ -84,7 +91,7 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void Leave_PictureCannotBeDownloaded_TheErrorDialogsBackButtonReturnsToThePictureChooser()
+    public void Leave_PictureCannotBeDownloaded_TheErrorDialogsBackButtonReturnsToTheHomeScreen()
     {
         var picture = new GridPicture(77, 1, 2, 2, 2);
         using var h = new ColoringHarness(["--open", "77"], beforeStart: h =>
@@ -97,7 +104,7 @@ public sealed class LaunchTests
         h.Host.RunFor(0.3);
 
         DialogTestProbe.ClickErrorDialogButton(h.Runtime, "ButtonLeave");
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
 
         Assert.Null(GameController.instance);
         Assert.True(File.Exists(h.DataPath(GameData.GetPieceUrl(77))));
@@ -105,7 +112,7 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void Leave_BackButton_ReturnsToThePictureChooser()
+    public void Leave_BackButton_ReturnsToTheHomeScreen()
     {
         using var h = new ColoringHarness(["--open", "76"], beforeStart: h => h.ServeCatalogue(new GridPicture(76, 1, 2, 2, 2)));
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
@@ -113,7 +120,7 @@ public sealed class LaunchTests
         var mask = h.Controller.originMaskTexture!;
 
         h.Runtime.Click(h.Controller.buttonBack!);
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
 
         Assert.Null(GameController.instance);
         Assert.True(mask.IsDestroyed);

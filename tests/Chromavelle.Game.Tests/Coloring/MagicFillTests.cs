@@ -98,6 +98,7 @@ public sealed class MagicFillTests
             Assert.Equal(picture.RegionCount, controller.listFinishedPiece.Count);
             Assert.Equal(2, controller.totalColorFinished);
             Assert.Equal(0, controller.CountPaletteButtons());
+            h.Host.StepUntil(() => controller.endControls, 600, "the end controls");
             Assert.True(controller.pnlCompleted!.ActiveSelf);
             Assert.False(controller.buttonHint!.ActiveSelf);
             Assert.False(controller.buttonMagic!.ActiveSelf);

@@ -2,6 +2,7 @@ using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Screens;
 
 namespace Chromavelle.Game.Tests.Coloring;
@@ -42,18 +43,29 @@ public sealed class SafeAreaTests
     }
 
     [Fact]
-    public void PictureChooser_NotchedPhone_TitleBelowTheNotchAndGridAboveTheGestureBar()
+    public void Home_NotchedPhone_TopPanelContentBelowTheNotchAndTabsAboveTheGestureBar()
     {
         using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(92, 1, 2, 2, 2)), device: DeviceProfile.NotchedPhone.Name);
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
         h.Host.RunFor(0.3);
 
-        var scene = PictureChooserController.instance!.Node.Scene!;
-        var title = scene.Find("Canvas/Title")!.GetScreenRect();
-        var grid = scene.Find("Canvas/Grid")!.GetScreenRect();
-        Assert.Equal(ScreenHeight - Top, title.Y + title.Height, 2);
-        Assert.Equal(title.Y, grid.Y + grid.Height, 2);
-        Assert.Equal(Bottom, grid.Y, 2);
+        var controller = MainMenuController.instance!;
+        var scene = controller.Node.Scene!;
+        Assert.Equal((Top, Bottom), (controller.topPaddingSafeArea, controller.bottomPaddingSafeArea));
+
+        // The panels reach the screen's edges; what they hold lies inside the safe area.
+        Assert.Equal(ScreenHeight, YMax(controller.topPanel!), 2);
+        Assert.Equal(HomeScreen.TopPanelHeight + Top, controller.topPanel!.Size.Y, 2);
+        Assert.Equal(ScreenHeight - Top, YMax(scene.Find("Canvas/TopPanel/FeaturedPager")!), 2);
+        var bar = scene.Find("Canvas/BottomMenu")!.GetScreenRect();
+        Assert.Equal(0f, bar.Y, 2);
+        Assert.Equal(HomeScreen.BottomMenuHeight + Bottom, bar.Height, 2);
+        Assert.Equal(Bottom, scene.Find("Canvas/BottomMenu/Library")!.GetScreenRect().Y, 2);
+        Assert.Equal(bar.Y + bar.Height, scene.Find("Canvas/Grid")!.GetScreenRect().Y, 2);
+
+        // The list starts below the top panel.
+        var cell = ColoringHarness.HomeCell(92).GetScreenRect();
+        Assert.True(YMax(ColoringHarness.HomeCell(92)) <= controller.topPanel.GetScreenRect().Y + 0.5f, $"The first cell's top {cell.Y + cell.Height} is under the top panel.");
     }
 
     private static float YMax(Node node)

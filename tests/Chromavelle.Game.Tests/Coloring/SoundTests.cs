@@ -65,15 +65,15 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void PictureChooser_Started_PlaysMusicAndAClickedPictureTheOpenSound()
+    public void Home_Started_PlaysMusicAndAClickedPictureTheOpenSound()
     {
         using var h = new ColoringHarness([], beforeStart: h => h.ServeCatalogue(new GridPicture(84, 1, 2, 2, 2)));
-        h.Host.StepUntil(() => PictureChooserController.instance is { CellCount: 1 }, 600, "the picture grid");
+        h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
         h.Host.RunFor(0.5);
         Assert.True(SoundManager.instance!.backgroundMusic!.IsPlaying);
         var music = SoundManager.instance.backgroundMusic;
 
-        h.Runtime.Click(PictureChooserController.instance!.gridContent!.Children[0]);
+        h.Runtime.Click(ColoringHarness.HomeCell(84));
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
 
         Assert.Contains(SoundLibrary.OpenImage, Played(h));

@@ -135,6 +135,7 @@ public sealed class TapToFillTests
         Assert.Equal(0, controller.CountPaletteButtons());
         Assert.Empty(controller.scrollColorList!.Children);
         Assert.Null(controller.currentSelectedColor);
+        h.Host.StepUntil(() => controller.endControls, 600, "the end controls");
         Assert.True(controller.pnlCompleted!.ActiveSelf);
         var state = controller.CaptureState();
         Assert.Equal(0, (int)state["paletteButtons"]!);
@@ -173,6 +174,7 @@ public sealed class TapToFillTests
         h.Host.Step(3);
         Assert.True(controller.pictureCompleted);
         Assert.Equal(5, controller.totalColorFinished);
+        h.Host.StepUntil(() => controller.endControls, 600, "the end controls");
         Assert.True(controller.pnlCompleted!.ActiveSelf);
     }
 

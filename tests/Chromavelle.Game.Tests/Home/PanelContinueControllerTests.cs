@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
@@ -184,6 +185,25 @@ public sealed class PanelContinueControllerTests
 
         Assert.False(panel.IsPanelContinueVisible());
         Assert.True(panel.requestHidePanel);
+        Assert.Empty(plays);
+    }
+
+    [Fact]
+    public void EscapeKey_PanelOffered_DismissesItAndDoesNothingOnceDown()
+    {
+        using var rig = new TestRig();
+        var (panel, plays) = Build(rig);
+        panel.OnGameItemSelected(s_picture, null);
+        rig.Step(15);
+
+        rig.Runtime.PressKey(Key.Escape);
+        Assert.False(panel.IsPanelContinueVisible());
+        Assert.True(panel.requestHidePanel);
+
+        rig.Step(20);
+        rig.Runtime.PressKey(Key.Escape);
+        Assert.Equal(panel.startPositionY, panel.Node.AnchoredPosition.Y);
+        Assert.False(panel.requestHidePanel);
         Assert.Empty(plays);
     }
 

@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Services;
@@ -90,6 +91,21 @@ public sealed class SettingsPanelBuilderTests
         Assert.Equal(2, settings.selectedColorIndex);
     }
 
+    [Fact]
+    public void Picker_EscapePressed_ClosesWithoutStoringAnything()
+    {
+        using var rig = new TestRig();
+        var (settings, panel) = Build(rig);
+        rig.Runtime.Click(panel.Find("RowHighlight/ButtonHighlight")!);
+
+        rig.Runtime.PressKey(Key.Escape);
+
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerName)!.ActiveSelf);
+        Assert.False(panel.Find(SettingsPanelBuilder.PickerBlockerName)!.ActiveSelf);
+        Assert.Equal(9, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Equal(2, settings.selectedColorIndex);
+    }
+
     [Theory]
     [InlineData("https://chromavelle.example/contact", true)]
     [InlineData("  https://chromavelle.example/contact?from=settings ", true)]
@@ -116,6 +132,35 @@ public sealed class SettingsPanelBuilderTests
             Assert.Empty(rig.UrlOpener.Opened);
             Assert.Contains(rig.Log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("only https", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void Build_PortraitAndWideWindows_EveryRowButtonIsOnScreenAndClickable(int width, int height)
+    {
+        using var rig = new TestRig(screenWidth: width, screenHeight: height);
+        var root = rig.Scene.CreateRoot("Canvas");
+        root.AddComponent<UiCanvas>();
+        root.AddComponent<Chromavelle.Game.Home.CanvasScaleController>();
+        var settings = SettingsPanelBuilder.BuildSettingsPanel(root);
+        settings.contactUsUrl = "https://chromavelle.example/contact";
+        rig.Step();
+
+        foreach (var (row, button, _) in SettingsPanelBuilder.Rows)
+        {
+            rig.Runtime.Click(settings.Node.Find($"{row}/{button}")!);
+            if (button == "ButtonHighlight")
+            {
+                rig.Runtime.Click(settings.panelSelectColor!.Find("ButtonColor1")!);
+            }
+        }
+
+        Assert.Equal(0, rig.Preferences.GetInt(SettingsController.SETTING_ENABLE_MUSIC, 9));
+        Assert.Equal(1, rig.Preferences.GetInt(SettingsController.SETTING_HIDE_COLORED, 9));
+        Assert.Equal(0, rig.Preferences.GetInt(SettingsController.SETTING_SELECTED_COLOR, 9));
+        Assert.Single(rig.UrlOpener.Opened);
     }
 
     private static Image ImageOf(Node? node) => node!.GetComponent<Image>()!;

@@ -10,7 +10,7 @@ internal sealed class TestRig : IDisposable
 {
     private readonly TempFolder _dataFolder = new();
 
-    public TestRig(IPreferences? preferences = null, IAudioDevice? audio = null, double step = 1.0 / 60.0, int screenWidth = 1080, int screenHeight = 1920)
+    public TestRig(IPreferences? preferences = null, IAudioDevice? audio = null, double step = 1.0 / 60.0, int screenWidth = 1080, int screenHeight = 1920, IHttpClient? http = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         Clock = new FixedStepClock(step);
@@ -18,7 +18,7 @@ internal sealed class TestRig : IDisposable
         Runtime = new GameRuntime(Clock, new PlatformServices
         {
             Log = Log,
-            Http = new FakeHttpClient { RefuseRequests = true },
+            Http = http ?? new FakeHttpClient { RefuseRequests = true },
             Preferences = Preferences,
             DataDirectory = DataDirectory,
             Screen = Screen,

@@ -87,12 +87,26 @@ public sealed class DialogManager : Component
         m.progressDialog?.GetComponent<StateAnimator>()?.SetBool(IsDisplayParameter, true);
     }
 
+    /// <summary>The progress dialog's line of progress; null or empty clears it.</summary>
+    public static void SetProgressText(string? text)
+    {
+        if (instance?.progressDialog?.GetComponent<ProgressDialog>()?.lbProgress is { } label)
+        {
+            label.Value = text ?? "";
+        }
+    }
+
+    /// <summary>The progress dialog's line of progress, or "" without one.</summary>
+    public static string GetProgressText() => instance?.progressDialog?.GetComponent<ProgressDialog>()?.lbProgress?.Value ?? "";
+
     public static void CloseProgressDialog()
     {
         if (instance is not { } m)
         {
             return;
         }
+
+        SetProgressText(null);
 
         m.progressDialog?.GetComponent<StateAnimator>()?.SetBool(IsDisplayParameter, false);
         m.ClosePanel();

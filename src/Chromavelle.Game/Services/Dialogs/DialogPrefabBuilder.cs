@@ -93,6 +93,10 @@ public static class DialogPrefabBuilder
 
         var dialog = node.AddComponent<ProgressDialog>();
         dialog.imgProgress = spinner;
+
+        // Long work says how far it got, just under the spinner.
+        dialog.lbProgress = Label(node, "Progress", new Vector2(0f, -190f), new Vector2(700, 70), 40f, Color.White);
+        dialog.lbProgress.Value = "";
         var group = node.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         var animator = node.AddComponent<StateAnimator>();

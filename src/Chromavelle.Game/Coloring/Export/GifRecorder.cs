@@ -1,0 +1,171 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Graphics.Gif;
+using Chromavelle.Game.Canvas;
+using Chromavelle.Game.Coloring.Fill;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Coloring.Export;
+
+/// <summary>
+/// Records the animated GIF of a finished picture: the regions appear in the user's painting order, a frame every
+/// <see cref="RegionsPerFrame"/> regions, line art over the painting on white. Runs on a worker; it owns every
+/// texture it makes and only reads the ones it is given. Its steps run on workers one after another, so the frame task
+/// shows the progress between frames; <see cref="FramesDone"/> may be read from any thread.
+/// </summary>
+public sealed class GifRecorder
+{
+    public const int FRAME_DELAY_MS = 100;
+
+    private readonly List<PaintHistory> _history;
+    private readonly Texture2D _lineArt;
+    private readonly Texture2D _blank;
+    private readonly WallMap _walls;
+    private readonly bool _regionMap;
+    private readonly string _mapPath;
+    private readonly string _originPath;
+    private readonly Material _combine;
+    private readonly Material _mask;
+    private volatile int _framesDone;
+    private GifEncoder? _gif;
+    private Texture2D? _drawing;
+    private Texture2D? _codes;
+    private Texture2D? _origin;
+    private int _next;
+
+    public GifRecorder(List<PaintHistory> history, Texture2D lineArt, Texture2D blank, WallMap walls, bool regionMap, string mapPath, string originPath, Material combine)
+    {
+        ArgumentNullException.ThrowIfNull(history);
+        _history = history;
+        _lineArt = lineArt;
+        _blank = blank;
+        _walls = walls;
+        _regionMap = regionMap;
+        _mapPath = mapPath;
+        _originPath = originPath;
+        _combine = new Material(combine);
+        _mask = new Material(CompositeShaderReference.MaskShaderName);
+        RegionsPerFrame = GifRegionsPerFrame(history.Count);
+        FrameCount = Math.Max(1, (history.Count + RegionsPerFrame - 1) / RegionsPerFrame);
+    }
+
+    public int RegionsPerFrame { get; }
+
+    /// <summary>Frames the GIF will have: ⌈regions / regions per frame⌉, at least one.</summary>
+    public int FrameCount { get; }
+
+    public int FramesDone => _framesDone;
+
+    /// <summary>Regions added per GIF frame for a picture of <paramref name="regionCount"/> regions; at most 100 frames from 2000 regions on.</summary>
+    public static int GifRegionsPerFrame(int regionCount) => regionCount switch
+    {
+        < 30 => 1,
+        < 100 => 2,
+        < 300 => 6,
+        < 600 => 12,
+        < 1000 => 15,
+        < 1500 => 20,
+        < 2000 => 25,
+        < 3000 => 30,
+        _ => (regionCount + 99) / 100,
+    };
+
+    /// <summary>True once every frame was added.</summary>
+    public bool IsComplete => _framesDone >= FrameCount;
+
+    /// <summary>Starts the GIF on <paramref name="output"/>: reads the region-map picture's images. On a worker.</summary>
+    public void Begin(Stream output)
+    {
+        _gif = new GifEncoder(output, GameController.DEFAULT_GIF_IMAGE_SIZE, GameController.DEFAULT_GIF_IMAGE_SIZE, repeatCount: 0)
+        {
+            FrameDelay = FRAME_DELAY_MS,
+        };
+        _drawing = new Texture2D(_blank.Width, _blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
+        _drawing.CopyFrom(_blank);
+        if (_regionMap)
+        {
+            _codes = PictureFile.ReadImage(_mapPath, PictureFile.PictureImage);
+            _origin = PictureFile.ReadImage(_originPath, PictureFile.PictureImage);
+        }
+    }
+
+    /// <summary>Paints the next regions and adds their frame. On a worker, one call at a time.</summary>
+    public bool AddNextFrame()
+    {
+        if (_gif is null || _drawing is null)
+        {
+            throw new InvalidOperationException("The recording has not begun.");
+        }
+
+        int end = Math.Min(_next + RegionsPerFrame, _history.Count);
+        for (; _next < end; _next++)
+        {
+            var entry = _history[_next];
+
+            // A seed read off the picture is a damaged record: that region is left out.
+            if (entry.Seed() is not { } seed)
+            {
+                continue;
+            }
+
+            var point = new Point(seed.X, seed.Y);
+            if (_regionMap)
+            {
+                FillColorUtil.BatchScanlineColorRegion(_codes!, _drawing, point, entry.region.GetColor());
+            }
+            else
+            {
+                FillColorUtil.ScanLineColorRegion(_walls, _drawing, point, entry.color, GameController.DEFAULT_IMAGE_SIZE);
+            }
+        }
+
+        AddFrame(_gif, _drawing, _origin);
+        return !IsComplete;
+    }
+
+    /// <summary>Writes the file out. On a worker.</summary>
+    public void Finish() => (_gif ?? throw new InvalidOperationException("The recording has not begun.")).Finish();
+
+    /// <summary>Drops the recording's textures; safe to call at any point.</summary>
+    public void Release()
+    {
+        _drawing?.Destroy();
+        _codes?.Destroy();
+        _origin?.Destroy();
+        _drawing = _codes = _origin = null;
+    }
+
+    private void AddFrame(GifEncoder gif, Texture2D drawing, Texture2D? origin)
+    {
+        drawing.Apply();
+        int size = GameController.DEFAULT_GIF_IMAGE_SIZE;
+        Texture2D frame;
+        if (origin is not null)
+        {
+            // The artwork inside the painted regions, already at the frame's size.
+            var stroke = TextureCompositor.MaskRegionWithTexture(_mask, origin, drawing, size);
+            try
+            {
+                frame = StillImageComposer.CreateGifTexture(_combine, stroke, _lineArt, size);
+            }
+            finally
+            {
+                stroke.Destroy();
+            }
+        }
+        else
+        {
+            frame = StillImageComposer.CreateGifTexture(_combine, drawing, _lineArt, size);
+        }
+
+        try
+        {
+            gif.AddFrame(frame);
+        }
+        finally
+        {
+            frame.Destroy();
+        }
+
+        _framesDone++;
+    }
+}

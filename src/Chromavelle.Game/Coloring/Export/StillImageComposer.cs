@@ -1,0 +1,60 @@
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Game.Canvas;
+using Chromavelle.Game.Coloring.Fill;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Coloring.Export;
+
+/// <summary>
+/// Composes the finished picture for export: the line art over the painted picture on white. Runs on a worker;
+/// it only reads the textures it is given and owns what it creates.
+/// </summary>
+public static class StillImageComposer
+{
+    /// <summary>The combine material of exports, a copy of <paramref name="configured"/> if given: white background, no background lerp.</summary>
+    public static Material CreateCombineMaterial(Material? configured = null)
+    {
+        var material = configured is null ? new Material(CompositeShaderReference.CombineShaderName) : new Material(configured);
+        material.SetColor(CompositeShaderReference.DefaultBg, Color.White);
+        material.SetInt(CompositeShaderReference.LerpBg, 0);
+        material.SetFloat(CompositeShaderReference.LerpBg, 0f);
+        return material;
+    }
+
+    /// <summary><paramref name="strokeTexture"/> over <paramref name="colorTexture"/> on white, <paramref name="size"/> square. The caller owns the result.</summary>
+    public static Texture2D CreateGifTexture(Material combine, Texture2D strokeTexture, Texture2D colorTexture, int size) =>
+        TextureCompositor.Combine2Images(combine, colorTexture, strokeTexture, size);
+
+    /// <summary>Region-map pictures: the line art over the full-colour artwork.</summary>
+    public static Texture2D ComposeRegionMap(Material combine, Texture2D lineArt, Texture2D origin, int size) =>
+        CreateGifTexture(combine, lineArt, origin, size);
+
+    /// <summary>Wall-list pictures: every region filled in its palette colour from its label centre, then the line art over it.</summary>
+    public static Texture2D ComposeWallList(Material combine, Texture2D lineArt, Texture2D blank, WallMap walls, ColorDataList palette, int size)
+    {
+        var painted = new Texture2D(blank.Width, blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
+        painted.CopyFrom(blank);
+        foreach (var colorData in palette.colors)
+        {
+            var paint = colorData.GetColor();
+            foreach (var region in colorData.regions)
+            {
+                var seed = region.GetCenterPixel();
+                if (PaintHistory.IsOnPicture(seed.x, seed.y))
+                {
+                    FillColorUtil.BatchFillColorExpandWidth(walls, painted, paint, seed);
+                }
+            }
+        }
+
+        painted.Apply();
+        try
+        {
+            return CreateGifTexture(combine, lineArt, painted, size);
+        }
+        finally
+        {
+            painted.Destroy();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Chromavelle.Desktop.Tests.Support;
+
+namespace Chromavelle.Desktop.Tests.Home;
+
+/// <summary>One run of the real executable in a window on the home screen, its script and captures in a test folder.</summary>
+internal sealed class HomeRun
+{
+    private readonly StringBuilder _script = new();
+
+    public HomeRun(string directory)
+    {
+        Directory = directory;
+        DataDirectory = Path.Combine(directory, "data");
+        if (System.IO.Directory.Exists(DataDirectory))
+        {
+            System.IO.Directory.Delete(DataDirectory, recursive: true);
+        }
+    }
+
+    public string Directory { get; }
+
+    public string DataDirectory { get; }
+
+    public string PathOf(string name) => Path.Combine(Directory, name);
+
+    public HomeRun Line(string json)
+    {
+        _script.AppendLine(json);
+        return this;
+    }
+
+    public HomeRun WaitFor(string state, string value, int timeout = 60) =>
+        Line($$"""{"action": "waitFor", "state": "{{state}}", "equals": {{value}}, "timeout": {{timeout}}}""");
+
+    public HomeRun ClickNode(string path) => Line($$"""{"delayFrames": 2, "action": "clickNode", "path": "{{path}}"}""");
+
+    public HomeRun Screenshot(string name, double delay = 0.5) =>
+        Line($$"""{"delay": {{F(delay)}}, "action": "screenshot", "path": "{{Escape(PathOf(name))}}"}""");
+
+    public HomeRun Dump(string name) => Line($$"""{"action": "dump", "path": "{{Escape(PathOf(name))}}"}""");
+
+    /// <summary>Runs the script; without <paramref name="contentUrl"/> the game serves its embedded sample catalogue.</summary>
+    public AppProcess.Result Run(string? contentUrl = null, int timeoutSeconds = 400)
+    {
+        Line("""{"delayFrames": 2, "action": "quit"}""");
+        var script = PathOf("script.jsonl");
+        File.WriteAllText(script, _script.ToString());
+        var args = new List<string> { "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script };
+        if (contentUrl is not null)
+        {
+            args.AddRange(["--content-url", contentUrl]);
+        }
+
+        var result = AppProcess.Run(args, timeoutSeconds: timeoutSeconds);
+        File.WriteAllText(PathOf("output.txt"), result.ToString());
+        return result;
+    }
+
+    public JsonObject ReadDump(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(PathOf(name)))!;
+
+    private static string F(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Escape(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+}
