@@ -5,8 +5,9 @@ using Chromavelle.Engine.Graphics;
 namespace Chromavelle.Desktop.Tests.Coloring;
 
 /// <summary>
-/// A region-map picture completed by script and looked at closely: across every wall between two dark regions the
-/// screen must get no lighter than the lighter side, so no light seam shows between paint and outline.
+/// A region-map picture painted by script and looked at closely at the deepest zoom before its last region: across
+/// every wall between two dark regions the screen must get no lighter than the lighter side, so no light seam shows
+/// between paint and outline.
 /// Captures and, on failure, a diff (failing pixels in magenta) stay in test-output/FinishedPictureWindowTests/.
 /// </summary>
 public sealed class FinishedPictureWindowTests : IClassFixture<SampleCatalogueFixture>
@@ -30,37 +31,54 @@ public sealed class FinishedPictureWindowTests : IClassFixture<SampleCatalogueFi
     public void Finished_ZoomedOnWallsBetweenDarkRegions_NoPixelIsLighterThanBothSides()
     {
         var plan = _content.Plan(SampleCatalogueFixture.RegionMapPicture);
+        string selected = plan.Palette.colors[0].index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // At the end the view recentres and stops taking input, so the close look is taken just before the last tap,
+        // zoomed at the last region: first a short run finds where that region is on screen at rest.
+        var probe = new ColoringRun(TestOutput.For(nameof(FinishedPictureWindowTests), "seams-probe"));
+        probe.WaitFor("coloring.gamePlaying", "true").WaitFor("coloring.selectedColor", selected, 10).Delay(1.0)
+            .Screenshot("rest.png").Dump("rest.json");
+        var probed = probe.Run(_content.BaseUrl, plan.Info.Id);
+        Assert.True(probed.ExitCode == 0, probed.ToString());
+        var rest = PictureRect(probe.ReadDump("rest.json")["coloring"]!);
+        int screenHeight = PixelImage.Load(probe.PathOf("rest.png")).Height;
+        var last = plan.Taps[^1][^1];
+        int wheelX = (int)(rest.X + ((last.X + 0.5f) * rest.W / 2048f));
+        int wheelY = screenHeight - (int)(rest.Y + ((last.Y + 0.5f) * rest.H / 2048f));
+
         var run = new ColoringRun(TestOutput.For(nameof(FinishedPictureWindowTests), "seams"));
-        run.WaitFor("coloring.gamePlaying", "true")
-            .WaitFor("coloring.selectedColor", plan.Palette.colors[0].index.ToString(System.Globalization.CultureInfo.InvariantCulture), 10)
-            .Delay(1.0);
+        run.WaitFor("coloring.gamePlaying", "true").WaitFor("coloring.selectedColor", selected, 10).Delay(1.0);
         foreach (var taps in plan.Taps)
         {
-            foreach (var (x, y) in taps)
+            foreach (var tap in taps)
             {
-                run.TapTexture(x, y);
+                if (tap != last)
+                {
+                    run.TapTexture(tap.X, tap.Y);
+                }
             }
 
             run.Delay(0.35);
         }
 
-        run.WaitFor("coloring.completed", "true", 20).Screenshot("completed.png", 0.5);
-
         // Wheel steps up to the deepest zoom, where the seam shows most.
         for (int i = 0; i < 5; i++)
         {
-            run.Wheel(270, 400, 10f);
+            run.Wheel(wheelX, wheelY, 10f);
         }
 
-        run.Screenshot("zoomed.png", 0.6)
-            .Dump("zoomed.json");
+        run.Screenshot("zoomed.png", 0.6).Dump("zoomed.json")
+            .TapTexture(last.X, last.Y)
+            .WaitFor("coloring.completed", "true", 20)
+            .Screenshot("completed.png", 0.5)
+            .Dump("completed.json");
         var result = run.Run(_content.BaseUrl, plan.Info.Id);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(run.ReadDump("completed.json")["coloring"]!["completed"]!.GetValue<bool>());
         var state = run.ReadDump("zoomed.json")["coloring"]!;
-        Assert.True(state["completed"]!.GetValue<bool>());
-        var r = state["pictureRect"]!.AsArray();
-        var rect = (X: r[0]!.GetValue<float>(), Y: r[1]!.GetValue<float>(), W: r[2]!.GetValue<float>(), H: r[3]!.GetValue<float>());
+        Assert.Equal(plan.Info.RegionCount - 1, state["finishedPieces"]!.GetValue<int>());
+        var rect = PictureRect(state);
         float scale = rect.W / 2048f;
         Assert.True(scale >= 1.9f, $"zoomed only to {scale} screen pixels per picture pixel");
 
@@ -165,6 +183,12 @@ public sealed class FinishedPictureWindowTests : IClassFixture<SampleCatalogueFi
 
         int a = Luminance(origin.GetPixel32(x - dx, y - dy)), b = Luminance(origin.GetPixel32(bx, by));
         return a is > InkLuminance and < DarkLuminance && b is > InkLuminance and < DarkLuminance ? across : 0;
+    }
+
+    private static (float X, float Y, float W, float H) PictureRect(JsonNode state)
+    {
+        var r = state["pictureRect"]!.AsArray();
+        return (r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
     }
 
     private static bool InPicture(Texture2D map, int x, int y) => x >= 0 && y >= 0 && x < map.Width && y < map.Height;
