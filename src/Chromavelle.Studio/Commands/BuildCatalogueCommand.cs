@@ -10,13 +10,13 @@ public sealed class BuildCatalogueCommand : IStudioCommand
 {
     public string Name => "build-catalogue";
 
-    public string Usage => "--output DIR [--base-url URL] [--date YYYY-MM-DD]";
+    public string Usage => "--output DIR [--base-url URL] [--date YYYY-MM-DD] [--imported DIR[,DIR...]]";
 
     public string Summary => "Build the sample catalogue: pictures, categories, daily pictures, pages, news, achievements, ads, rewards, bonuses.";
 
     public Task<int> RunAsync(CommandLine args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        args.AllowOnly("output", "base-url", "date");
+        args.AllowOnly("output", "base-url", "date", "imported");
         string outputDir = args.Require("output");
         string? baseUrl = args.Has("base-url") ? args.Require("base-url") : null;
         var today = args.Has("date") ? ParseDate(args.Require("date")) : DateOnly.FromDateTime(DateTime.Now);
@@ -37,7 +37,15 @@ public sealed class BuildCatalogueCommand : IStudioCommand
         try
         {
             var progress = new LineProgress(output);
-            result = CatalogueBuilder.Build(outputDir, SamplePictureSource.Instance, today, baseUrl, progress, cancellationToken);
+            IPictureSource source = args.Has("imported")
+                ? new ImportedPictureSource(args.Require("imported").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                : SamplePictureSource.Instance;
+            result = CatalogueBuilder.Build(outputDir, source, today, baseUrl, progress, cancellationToken);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return Task.FromResult(StudioApp.Failed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

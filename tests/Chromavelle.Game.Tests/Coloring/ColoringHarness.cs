@@ -243,5 +243,9 @@ internal sealed class ColoringHarness : IDisposable
         GlobalGameState.newGameFinished = false;
         GlobalGameState.dateOpenGame = "";
         GlobalGameState.pickedItem = null;
+
+        // The rate-us cadence counts completions for the whole process: a test that finishes a picture must not
+        // bring the next one's dialog up.
+        GameController.totalFinishedGame = 0;
     }
 }

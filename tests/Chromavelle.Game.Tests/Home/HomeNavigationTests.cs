@@ -193,10 +193,7 @@ public sealed class HomeNavigationTests
             h.PaintColor(picture, c);
         }
 
-        h.Host.StepUntil(() => h.Controller.pictureCompleted, 600, "the picture to complete");
-        h.Host.StepUntil(() => h.Controller.endControls, 600, "the end controls");
-        h.Host.RunFor(1.0);
-        h.Runtime.Click(h.Controller.buttonEndBack!.Node);
+        HomeAndSavingTests.LeaveFinishedPicture(h, h.Controller);
         h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 2, 900, "the home grid again");
 
         Assert.True(GlobalData.IsGameFinished(620));
