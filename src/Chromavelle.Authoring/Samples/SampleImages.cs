@@ -10,24 +10,92 @@ public static class SampleImages
 
     private static readonly Color32 s_paper = new(255, 255, 255, 255);
 
-    /// <summary>Dark outline on every wall pixel, transparent elsewhere.</summary>
+    /// <summary>
+    /// Anti-aliased outline centred on the walls, about three pixels wide: opaque on every wall pixel and its
+    /// neighbours, so nothing under a wall shows even when the texture is filtered, and fading out over the next pixel.
+    /// Every pixel carries the ink colour, transparent ones too, so filtering blends only coverage, never colour.
+    /// </summary>
     public static Texture2D LineArt(SegmentedPicture picture)
     {
         int size = picture.Size;
+        var coverage = LineCoverage(picture);
         var texture = new Texture2D(size, size);
         var pixels = texture.WriteAll();
-        var regionOf = picture.RegionOf;
         for (int y = 0; y < size; y++)
         {
             var row = pixels.Slice((size - 1 - y) * size, size);
-            int source = y * size;
+            var source = coverage.AsSpan(y * size, size);
             for (int x = 0; x < size; x++)
             {
-                row[x] = regionOf[source + x] < 0 ? Ink : default;
+                row[x] = Ink with { A = (byte)MathF.Round(source[x] * 255f) };
             }
         }
 
         return texture;
+    }
+
+    /// <summary>
+    /// Coverage of the outline per pixel (rows from the top): the walls widened by one pixel all round (exact
+    /// distance to the nearest wall pixel), its edge softened by a small blur so the staircase of a one-pixel wall
+    /// does not show as hard steps.
+    /// </summary>
+    public static float[] LineCoverage(SegmentedPicture picture)
+    {
+        int size = picture.Size;
+        var regionOf = picture.RegionOf;
+        var isWall = new bool[regionOf.Length];
+        for (int i = 0; i < regionOf.Length; i++)
+        {
+            isWall[i] = regionOf[i] < 0;
+        }
+
+        var squared = new int[regionOf.Length];
+        DistanceTransform.SquaredEuclidean(isWall, squared, size, size);
+
+        // The wall and all eight neighbours are fully inked: a filtered lookup anywhere inside a wall pixel then
+        // reads full coverage, and the unpainted wall never shows through the outline.
+        var stroke = new float[regionOf.Length];
+        for (int i = 0; i < stroke.Length; i++)
+        {
+            stroke[i] = squared[i] <= 2 ? 1f : 0f;
+        }
+
+        BlurKeepingCore(stroke, size);
+        return stroke;
+    }
+
+    /// <summary>
+    /// 3 × 3 binomial blur in place; pixels at full coverage (the wall and its neighbours) stay at full coverage
+    /// whatever the blur would take away.
+    /// </summary>
+    private static void BlurKeepingCore(float[] coverage, int size)
+    {
+        var across = new float[coverage.Length];
+        for (int y = 0; y < size; y++)
+        {
+            var row = coverage.AsSpan(y * size, size);
+            var target = across.AsSpan(y * size, size);
+            for (int x = 0; x < size; x++)
+            {
+                float left = row[Math.Max(0, x - 1)], right = row[Math.Min(size - 1, x + 1)];
+                target[x] = (left + (2 * row[x]) + right) * 0.25f;
+            }
+        }
+
+        for (int y = 0; y < size; y++)
+        {
+            var up = across.AsSpan(Math.Max(0, y - 1) * size, size);
+            var row = across.AsSpan(y * size, size);
+            var down = across.AsSpan(Math.Min(size - 1, y + 1) * size, size);
+            var target = coverage.AsSpan(y * size, size);
+            for (int x = 0; x < size; x++)
+            {
+                if (target[x] < 1f)
+                {
+                    target[x] = (up[x] + (2 * row[x]) + down[x]) * 0.25f;
+                }
+            }
+        }
     }
 
     /// <summary>Every region in its paint colour, walls in ink.</summary>

@@ -13,7 +13,7 @@ public static class SamplePictureBuilder
     public const string ManifestFileName = "pictures.json";
 
     /// <summary>Raised whenever a drawing or a file format changes, so old builds are rebuilt.</summary>
-    public const int Revision = 3;
+    public const int Revision = 4;
 
     public static IReadOnlyList<SamplePicture> Pictures { get; } =
     [

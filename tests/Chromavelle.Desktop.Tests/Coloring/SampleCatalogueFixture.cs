@@ -20,7 +20,7 @@ public sealed class SampleCatalogueFixture : IDisposable
 
     public SampleCatalogueFixture()
     {
-        var pictures = Path.Combine(_folder.Path, "pictures");
+        var pictures = PicturesFolder = Path.Combine(_folder.Path, "pictures");
         var infos = new List<SamplePictureInfo>();
         foreach (var name in new[] { WallListPicture, RegionMapPicture })
         {
@@ -73,6 +73,9 @@ public sealed class SampleCatalogueFixture : IDisposable
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>Where the built picture folders are, for tests that read a picture's own files.</summary>
+    public string PicturesFolder { get; }
 
     public SamplePicturePlan Plan(string name) => _plans[name];
 
