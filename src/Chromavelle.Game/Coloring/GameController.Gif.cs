@@ -30,16 +30,23 @@ public partial class GameController
         StartTask(GuardExport(Record()), nameof(Record));
     }
 
+    /// <summary>The recorder of this picture's GIF, in the user's painting order; nothing is read or painted yet.</summary>
+    internal GifRecorder CreateGifRecorder()
+    {
+        var data = currentGameData!;
+        var palette = _colorDataList ?? throw new InvalidOperationException("The picture has no palette.");
+        var lineArt = lineArtTexture ?? throw new InvalidOperationException("The picture has no line art.");
+        return new GifRecorder(
+            GetUserPaintHistory(palette), lineArt, defaultHintTexture!, scanLineWallPixels, data.IsRegionMap,
+            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()), StillImageComposer.CreateCombineMaterial(combine2ImageMat));
+    }
+
     /// <summary>Records the GIF on a worker, showing its progress, then saves or shares it like a still image.</summary>
     public IEnumerator<Wait> Record()
     {
         yield return Wait.Seconds(0.3);
         var data = currentGameData!;
-        var palette = _colorDataList ?? throw new InvalidOperationException("The picture has no palette.");
-        var lineArt = lineArtTexture ?? throw new InvalidOperationException("The picture has no line art.");
-        var recorder = new GifRecorder(
-            GetUserPaintHistory(palette), lineArt, defaultHintTexture!, scanLineWallPixels, data.IsRegionMap,
-            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()), StillImageComposer.CreateCombineMaterial(combine2ImageMat));
+        var recorder = CreateGifRecorder();
         string gifPath = DataPath(GIF_FILE);
         FileStream? file = null;
         var begin = WorkerOperation<bool>.Run(() =>

@@ -79,6 +79,12 @@ public sealed class GifRecorder
         {
             FrameDelay = FRAME_DELAY_MS,
         };
+        BeginFrames();
+    }
+
+    /// <summary>Readies the painting the frames are composed from, without a file (for <see cref="ComposeNextFrame"/>). On a worker.</summary>
+    public void BeginFrames()
+    {
         _drawing = new Texture2D(_blank.Width, _blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
         _drawing.CopyFrom(_blank);
         if (_regionMap)
@@ -92,6 +98,31 @@ public sealed class GifRecorder
     public bool AddNextFrame()
     {
         if (_gif is null || _drawing is null)
+        {
+            throw new InvalidOperationException("The recording has not begun.");
+        }
+
+        var frame = ComposeNextFrame();
+        try
+        {
+            _gif.AddFrame(frame);
+        }
+        finally
+        {
+            frame.Destroy();
+        }
+
+        _framesDone++;
+        return !IsComplete;
+    }
+
+    /// <summary>
+    /// Paints the next regions and composes their frame at the GIF's size, without adding it to the file; the caller
+    /// destroys the frame. On a worker, one call at a time.
+    /// </summary>
+    public Texture2D ComposeNextFrame()
+    {
+        if (_drawing is null)
         {
             throw new InvalidOperationException("The recording has not begun.");
         }
@@ -118,8 +149,7 @@ public sealed class GifRecorder
             }
         }
 
-        AddFrame(_gif, _drawing, _origin);
-        return !IsComplete;
+        return ComposeFrame(_drawing, _origin);
     }
 
     /// <summary>Writes the file out. On a worker.</summary>
@@ -134,38 +164,24 @@ public sealed class GifRecorder
         _drawing = _codes = _origin = null;
     }
 
-    private void AddFrame(GifEncoder gif, Texture2D drawing, Texture2D? origin)
+    private Texture2D ComposeFrame(Texture2D drawing, Texture2D? origin)
     {
         drawing.Apply();
         int size = GameController.DEFAULT_GIF_IMAGE_SIZE;
-        Texture2D frame;
-        if (origin is not null)
+        if (origin is null)
         {
-            // The artwork inside the painted regions, already at the frame's size.
-            var stroke = TextureCompositor.MaskRegionWithTexture(_mask, origin, drawing, size);
-            try
-            {
-                frame = StillImageComposer.CreateGifTexture(_combine, stroke, _lineArt, size);
-            }
-            finally
-            {
-                stroke.Destroy();
-            }
-        }
-        else
-        {
-            frame = StillImageComposer.CreateGifTexture(_combine, drawing, _lineArt, size);
+            return StillImageComposer.CreateGifTexture(_combine, drawing, _lineArt, size);
         }
 
+        // The artwork inside the painted regions, already at the frame's size.
+        var stroke = TextureCompositor.MaskRegionWithTexture(_mask, origin, drawing, size);
         try
         {
-            gif.AddFrame(frame);
+            return StillImageComposer.CreateGifTexture(_combine, stroke, _lineArt, size);
         }
         finally
         {
-            frame.Destroy();
+            stroke.Destroy();
         }
-
-        _framesDone++;
     }
 }
