@@ -1,3 +1,5 @@
+using Chromavelle.Authoring.Samples;
+
 namespace Chromavelle.Content.Catalogue;
 
 /// <summary>
@@ -29,4 +31,26 @@ public sealed record CataloguePicture
 
     /// <summary>A ready-made image of the finished picture, if any.</summary>
     public string? SaveImagePath { get; init; }
+
+    /// <summary>The catalogue's view of a picture folder written under the content's pictures folder.</summary>
+    public static CataloguePicture FromInfo(SamplePictureInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        return new CataloguePicture
+        {
+            ItemId = info.Id,
+            Title = info.Title,
+            Category = info.Category,
+            Version = info.Version,
+            ImagePath = InPicturesFolder(info.ImageFile)!,
+            ThumbPath = InPicturesFolder(info.ThumbFile)!,
+            MapPath = InPicturesFolder(info.MapFile)!,
+            PiecePath = InPicturesFolder(info.PieceFile)!,
+            OriginPath = InPicturesFolder(info.OriginFile),
+            SaveImagePath = InPicturesFolder(info.PreviewFile),
+        };
+    }
+
+    private static string? InPicturesFolder(string file) =>
+        string.IsNullOrEmpty(file) ? null : ContentPaths.PicturesFolder + "/" + file.Replace('\\', '/');
 }

@@ -33,25 +33,11 @@ public sealed class ImportedPictureSource(IReadOnlyList<string> folders) : IPict
                 File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
             }
 
-            pictures.Add(new CataloguePicture
-            {
-                ItemId = info.Id,
-                Title = info.Title,
-                Category = info.Category,
-                Version = info.Version,
-                ImagePath = InFolder(info.ImageFile)!,
-                ThumbPath = InFolder(info.ThumbFile)!,
-                MapPath = InFolder(info.MapFile)!,
-                PiecePath = InFolder(info.PieceFile)!,
-                OriginPath = InFolder(info.OriginFile),
-                SaveImagePath = InFolder(info.PreviewFile),
-            });
+            pictures.Add(CataloguePicture.FromInfo(info));
             progress?.Report(new BuildProgress("Copied " + info.Name, (i + 1) / (double)folders.Count));
         }
 
         return pictures;
     }
 
-    private static string? InFolder(string file) =>
-        string.IsNullOrEmpty(file) ? null : ContentPaths.PicturesFolder + "/" + file.Replace('\\', '/');
 }

@@ -21,26 +21,12 @@ public sealed class SamplePictureSource : IPictureSource
         var pictures = new List<CataloguePicture>(built.Count);
         foreach (var info in built)
         {
-            pictures.Add(new CataloguePicture
-            {
-                ItemId = info.Id,
-                Title = info.Title,
-                Category = info.Category,
-                Version = info.Version,
-                ImagePath = InFolder(info.ImageFile)!,
-                ThumbPath = InFolder(info.ThumbFile)!,
-                MapPath = InFolder(info.MapFile)!,
-                PiecePath = InFolder(info.PieceFile)!,
-                OriginPath = InFolder(info.OriginFile),
-                SaveImagePath = InFolder(info.PreviewFile),
-            });
+            pictures.Add(CataloguePicture.FromInfo(info));
         }
 
         return pictures;
     }
 
-    private static string? InFolder(string file) =>
-        string.IsNullOrEmpty(file) ? null : ContentPaths.PicturesFolder + "/" + file.Replace('\\', '/');
 
     private sealed class PictureProgress(IProgress<BuildProgress> progress) : IProgress<(int Done, int Total, string Name)>
     {
