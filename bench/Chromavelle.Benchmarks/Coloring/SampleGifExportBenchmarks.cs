@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using Chromavelle.Benchmarks.Engine;
 using Chromavelle.Benchmarks.Picture;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Hosting;
@@ -7,9 +7,7 @@ using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Coloring.Export;
 using Chromavelle.Game.Picture;
 using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
-using SixLabors.ImageSharp.Processing.Processors.Quantization;
 using EngineGifEncoder = Chromavelle.Engine.Graphics.Gif.GifEncoder;
 
 namespace Chromavelle.Benchmarks.Coloring;
@@ -70,25 +68,12 @@ public class SampleGifExportBenchmarks
         }
 
         recorder.Release();
-        _image = Image.LoadPixelData<Rgba32>(MemoryMarshal.Cast<Color32, Rgba32>(_frames[0].AsSpan()), Size, Size);
-        for (int i = 1; i < _frames.Length; i++)
-        {
-            _image.Frames.AddFrame(MemoryMarshal.Cast<Color32, Rgba32>(_frames[i].AsSpan()));
-        }
-
-        _image.Metadata.GetGifMetadata().RepeatCount = 0;
-        foreach (var frame in _image.Frames)
-        {
-            frame.Metadata.GetGifMetadata().FrameDelay = GifRecorder.FRAME_DELAY_MS / 10;
-        }
+        _image = ImageSharpGif.Animation(_frames, Size, GifRecorder.FRAME_DELAY_MS);
 
         // ImageSharp reads the whole export back: the benchmarked path writes the frames encoded below.
         using var export = new MemoryStream();
         Export(export);
-        using var decoded = Image.Load<Rgba32>(export.ToArray());
-        var last = new Rgba32[Size * Size];
-        decoded.Frames[decoded.Frames.Count - 1].CopyPixelDataTo(last);
-        var read = MemoryMarshal.Cast<Rgba32, Color32>(last);
+        var (count, read) = ImageSharpGif.ReadBack(export.ToArray(), Size);
         int differing = 0;
         int worst = 0;
         for (int i = 0; i < read.Length; i++)
@@ -101,7 +86,7 @@ public class SampleGifExportBenchmarks
         }
 
         int colours = _frames.SelectMany(f => f).Distinct().Count();
-        Console.WriteLine($"// {largest.Name}: version {largest.Version}, {_controller.listFinishedPiece.Count} painted regions, {_frames.Length} frames, {colours} colours; ImageSharp reads the export as {decoded.Frames.Count} frames, last frame: {differing} pixels differ, by at most {worst} per channel");
+        Console.WriteLine($"// {largest.Name}: version {largest.Version}, {_controller.listFinishedPiece.Count} painted regions, {_frames.Length} frames, {colours} colours; ImageSharp reads the export as {count} frames, last frame: {differing} pixels differ, by at most {worst} per channel");
     }
 
     [GlobalCleanup]
@@ -137,26 +122,11 @@ public class SampleGifExportBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long ImageSharpDefaults()
-    {
-        using var stream = new MemoryStream();
-        _image.SaveAsGif(stream, new GifEncoder());
-        return Report(nameof(ImageSharpDefaults), stream.Length);
-    }
+    public long ImageSharpDefaults() => Report(nameof(ImageSharpDefaults), ImageSharpGif.EncodeDefaults(_image));
 
     /// <summary>ImageSharp's best settings for this picture: one table for all frames, no dithering.</summary>
     [Benchmark]
-    public long ImageSharpGlobalTableNoDither()
-    {
-        using var stream = new MemoryStream();
-        var encoder = new GifEncoder
-        {
-            ColorTableMode = GifColorTableMode.Global,
-            Quantizer = new OctreeQuantizer(new QuantizerOptions { Dither = null }),
-        };
-        _image.SaveAsGif(stream, encoder);
-        return Report(nameof(ImageSharpGlobalTableNoDither), stream.Length);
-    }
+    public long ImageSharpGlobalTableNoDither() => Report(nameof(ImageSharpGlobalTableNoDither), ImageSharpGif.EncodeGlobalTableNoDither(_image));
 
     private void Export(Stream stream)
     {

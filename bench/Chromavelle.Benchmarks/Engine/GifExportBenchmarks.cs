@@ -1,10 +1,7 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Chromavelle.Engine.Graphics;
 using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
-using SixLabors.ImageSharp.Processing.Processors.Quantization;
 using EngineGifEncoder = Chromavelle.Engine.Graphics.Gif.GifEncoder;
 
 namespace Chromavelle.Benchmarks.Engine;
@@ -26,26 +23,14 @@ public class GifExportBenchmarks
     {
         _animation = FinishedPictureAnimation.Create();
         var frames = _animation.Frames;
-        _image = Image.LoadPixelData<Rgba32>(MemoryMarshal.Cast<Color32, Rgba32>(frames[0].AsSpan()), FinishedPictureAnimation.Size, FinishedPictureAnimation.Size);
-        for (int i = 1; i < frames.Length; i++)
-        {
-            _image.Frames.AddFrame(MemoryMarshal.Cast<Color32, Rgba32>(frames[i].AsSpan()));
-        }
-
-        _image.Metadata.GetGifMetadata().RepeatCount = 0;
-        foreach (var frame in _image.Frames)
-        {
-            frame.Metadata.GetGifMetadata().FrameDelay = 10;
-        }
+        _image = ImageSharpGif.Animation(frames, FinishedPictureAnimation.Size, 100);
 
         // A second independent decoder: ImageSharp reads ours back frame for frame.
         using var ours = new MemoryStream();
         EncodeOurs(ours);
-        using var decoded = Image.Load<Rgba32>(ours.ToArray());
-        var last = new Rgba32[FinishedPictureAnimation.Size * FinishedPictureAnimation.Size];
-        decoded.Frames[decoded.Frames.Count - 1].CopyPixelDataTo(last);
-        bool same = MemoryMarshal.Cast<Rgba32, Color32>(last).SequenceEqual(frames[^1]);
-        Console.WriteLine($"// {_animation.RegionCount} regions, {_animation.ColourCount} colours, {frames.Length} frames; ImageSharp reads ours as {decoded.Frames.Count} frames, last frame exact: {same}");
+        var (count, last) = ImageSharpGif.ReadBack(ours.ToArray(), FinishedPictureAnimation.Size);
+        bool same = last.AsSpan().SequenceEqual(frames[^1]);
+        Console.WriteLine($"// {_animation.RegionCount} regions, {_animation.ColourCount} colours, {frames.Length} frames; ImageSharp reads ours as {count} frames, last frame exact: {same}");
     }
 
     [GlobalCleanup]
@@ -64,26 +49,11 @@ public class GifExportBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long ImageSharpDefaults()
-    {
-        using var stream = new MemoryStream();
-        _image.SaveAsGif(stream, new GifEncoder());
-        return _lastSize = stream.Length;
-    }
+    public long ImageSharpDefaults() => _lastSize = ImageSharpGif.EncodeDefaults(_image);
 
     /// <summary>ImageSharp's best settings for this picture: one table for all frames, no dithering.</summary>
     [Benchmark]
-    public long ImageSharpGlobalTableNoDither()
-    {
-        using var stream = new MemoryStream();
-        var encoder = new GifEncoder
-        {
-            ColorTableMode = GifColorTableMode.Global,
-            Quantizer = new OctreeQuantizer(new QuantizerOptions { Dither = null }),
-        };
-        _image.SaveAsGif(stream, encoder);
-        return _lastSize = stream.Length;
-    }
+    public long ImageSharpGlobalTableNoDither() => _lastSize = ImageSharpGif.EncodeGlobalTableNoDither(_image);
 
     private void EncodeOurs(Stream stream)
     {
