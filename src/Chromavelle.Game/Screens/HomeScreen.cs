@@ -57,6 +57,7 @@ public static partial class HomeScreen
         BuildNews(root, controller);
         BuildSettings(root, controller);
         BuildBottomMenu(root, controller);
+        BuildAchievements(root, controller);
         var continuePanel = ContinuePanelBuilder.BuildContinuePanel(root, controller.PlayGame);
         controller.continuePanel = continuePanel;
         ScreenParts.BuildCover(root, Backdrop);
