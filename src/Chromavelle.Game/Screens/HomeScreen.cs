@@ -7,6 +7,7 @@ using Chromavelle.Engine.UI;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Ads;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Game.Screens;
 
@@ -38,6 +39,7 @@ public static partial class HomeScreen
         ArgumentNullException.ThrowIfNull(launch);
         SoundManager.AddTo(scene);
         AdManager.AddTo(scene);
+        QuillamoDeeplinkHandler.AddTo(scene, launch.ContentBaseUrl is { } contentBase ? contentBase + "bonus" : null);
         var root = scene.CreateRoot("Canvas");
         float reference = ScreenParts.ReferenceWidth(scene);
         root.AddComponent<UiCanvas>().ReferenceWidth = reference;
