@@ -8,6 +8,7 @@ using Chromavelle.Game.Home;
 using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Ads;
 using Chromavelle.Game.Services.DeepLinks;
+using Chromavelle.Game.Services.Notifications;
 
 namespace Chromavelle.Game.Screens;
 
@@ -39,6 +40,8 @@ public static partial class HomeScreen
         ArgumentNullException.ThrowIfNull(launch);
         SoundManager.AddTo(scene);
         AdManager.AddTo(scene);
+        NativeServices.AddTo(scene);
+        FBSDKController.AddTo(scene);
         QuillamoDeeplinkHandler.AddTo(scene, launch.ContentBaseUrl is { } contentBase ? contentBase + "bonus" : null);
         var root = scene.CreateRoot("Canvas");
         float reference = ScreenParts.ReferenceWidth(scene);
