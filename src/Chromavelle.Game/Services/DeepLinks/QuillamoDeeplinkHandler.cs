@@ -240,7 +240,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
     private void Finish(string outcome, string? toast = null)
     {
         lastOutcome = outcome;
-        Runtime.Log.Info($"Links: {lastLink} → {outcome}.");
+        Runtime.Log.Info(toast is null ? $"Links: {lastLink} → {outcome}." : $"Links: {lastLink} → {outcome}: {toast.ReplaceLineEndings(" ")}");
         if (toast is not null)
         {
             DialogManager.ShowToast(toast, 2f);
