@@ -20,6 +20,7 @@ public sealed partial class MainMenuController
     public const float PANEL_SLIDE_DURATION = 0.1f;
     public const float ALERT_SLIDE_DURATION = 0.5f;
     public const float ALERT_MARGIN = 80f;
+    public const string DEFAULT_CATALOGUE_FILE = "Achievement.json";
 
     /// <summary>Set once the panel has slid in, until it starts sliding out.</summary>
     public bool achievementPanelOpen;
@@ -315,6 +316,25 @@ public sealed partial class MainMenuController
 
         _alertThumb.Destroy();
         _alertThumb = null;
+    }
+
+    /// <summary>
+    /// Puts the default catalogue, with URLs under the content base, into the achievement list (appended to one
+    /// already there) and writes it as a catalogue document to "Achievement.json" in the data directory.
+    /// </summary>
+    public void LoadAchievement()
+    {
+        var catalogue = DefaultAchievementCatalogue.Create((contentBaseUrl ?? "").TrimEnd('/'));
+        GlobalData.achievementDataList ??= new AchievementDataList();
+        GlobalData.achievementDataList.achievements.AddRange(catalogue.achievements);
+        try
+        {
+            Engine.IO.AtomicFile.WriteAllBytes(Runtime.Services.DataPath(DEFAULT_CATALOGUE_FILE), JsonDocs.WriteBytes(catalogue));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warn($"Achievements: '{DEFAULT_CATALOGUE_FILE}' could not be written: {ex.Message}");
+        }
     }
 
     /// <summary>Per achievement its ID, displayed level, progress and whether a level can be claimed.</summary>

@@ -205,6 +205,20 @@ public sealed class AchievementPanelTests
         Assert.Equal((1, 4, true), ((int)rows[1]!["level"]!, (int)rows[1]!["value"]!, (bool)rows[1]!["claimable"]!));
     }
 
+    [Fact]
+    public void LoadAchievement_AppendsTheDefaultCatalogueAndWritesItAsADocument()
+    {
+        using var h = StartHome(Achievements.Of(Achievements.Item(101, 1)));
+        var controller = MainMenuController.instance!;
+
+        controller.LoadAchievement();
+
+        var written = JsonDocs.Read<AchievementDataList>(File.ReadAllBytes(h.DataPath(MainMenuController.DEFAULT_CATALOGUE_FILE)));
+        Assert.Equal(Enumerable.Range(101, 13), written.achievements.Select(a => a.ItemID));
+        Assert.Equal(h.BaseUrl + "color_test/Reward1.json", written.achievements[0].AchievementLevels[0].RewardUrl);
+        Assert.Equal([101, .. Enumerable.Range(101, 13)], GlobalData.achievementDataList!.achievements.Select(a => a.ItemID));
+    }
+
     private static ColoringHarness StartHome(AchievementDataList catalogue, List<GameData>? bonus = null, byte[]? reward = null, bool thumb = false, bool waitForAlert = true)
     {
         var h = new ColoringHarness([], beforeStart: h =>
