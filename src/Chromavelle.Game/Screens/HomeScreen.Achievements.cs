@@ -25,8 +25,10 @@ public static partial class HomeScreen
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(controller);
         BuildAchievementButton(controller);
-        BuildAchievementPanel(root, controller);
+
+        // The open panel covers the alert, so the alert never hides the panel's back button.
         BuildAchievementAlert(root, controller);
+        BuildAchievementPanel(root, controller);
         controller.achievementCheck = controller.ShowFirstClaimableAchievement;
     }
 
