@@ -35,6 +35,29 @@ public sealed class DeepLinkHandlerTests
     }
 
     [Fact]
+    public void Link_BeforeTheLocalListsAreLoaded_WaitsForThemAndIsHandledAfter()
+    {
+        using var h = new ColoringHarness(beforeStart: h => h.ServeFile("bonus/spring.json", JsonDocs.WriteBytes(new GameDataList { dataList = [new GameData { itemID = 2_001 }] })));
+        h.Runtime.LoadScene(0);
+        h.Host.Step();
+        GlobalData.Configure(h.Host.DataDirectory, h.Host.Clock, h.Log);
+        var roots = new List<Engine.Scenes.Node>();
+        h.Runtime.GetRoots(roots);
+        var handler = QuillamoDeeplinkHandler.AddTo(roots[0].Scene!, h.BaseUrl + "bonus")!;
+
+        DeepLinkInbox.Post("chromavelle://spring?id=12");
+        h.Host.RunFor(1.0);
+
+        Assert.Null(handler.lastOutcome);
+        Assert.Equal(1, (int)handler.CaptureState()["waiting"]!);
+        Assert.DoesNotContain(h.Http.Requests, r => r.Contains("/bonus/", StringComparison.Ordinal));
+
+        GlobalData.InitGlobalData();
+        h.Host.StepUntil(() => handler.lastOutcome == "granted", 120, "the waiting link");
+        Assert.Equal([2_001], BonusIds());
+    }
+
+    [Fact]
     public void WebLink_OfAnotherId_ForTheSamePictures_AddsNoneTwiceButRemembersTheId()
     {
         using var h = Start(["chromavelle://spring?id=12"]);
