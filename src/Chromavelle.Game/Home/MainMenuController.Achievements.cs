@@ -176,6 +176,7 @@ public sealed partial class MainMenuController
             var reward = new HomeDocument<GameDataList>(Runtime.Services.Http, Runtime.Log, level.RewardUrl, contentBaseUrl);
             yield return reward.Wait;
             var list = reward.Result;
+            bool saved = false;
             if (list is null)
             {
                 Runtime.Log.Warn($"Achievements: the reward of {item.ItemID} level {level.LevelID} is not granted: {reward.Problem}");
@@ -184,10 +185,17 @@ public sealed partial class MainMenuController
             {
                 // The pictures are saved before the claim: a crash in between leaves the level claimable, and
                 // claiming it again adds none of them twice.
-                int added = GlobalData.AddBonusPictures(list.dataList ?? []);
-                level.Claim = true;
-                GlobalData.SaveLocalAchievement();
-                Runtime.Log.Info($"Achievements: {item.ItemID} level {level.LevelID} claimed; {added} bonus pictures added.");
+                int added = GlobalData.AddBonusPictures(list.dataList ?? [], out saved);
+                if (saved)
+                {
+                    level.Claim = true;
+                    GlobalData.SaveLocalAchievement();
+                    Runtime.Log.Info($"Achievements: {item.ItemID} level {level.LevelID} claimed; {added} bonus pictures added.");
+                }
+                else
+                {
+                    Runtime.Log.Warn($"Achievements: the bonus list could not be saved; {item.ItemID} level {level.LevelID} stays claimable.");
+                }
             }
 
             DialogManager.CloseProgressDialog();
@@ -195,6 +203,12 @@ public sealed partial class MainMenuController
             if (list is null)
             {
                 DialogManager.ShowToast(ERROR_CLAIM_NETWORK, 2f);
+                yield break;
+            }
+
+            if (!saved)
+            {
+                DialogManager.ShowToast(ERROR_CLAIM_NOTHING, 2f);
                 yield break;
             }
 

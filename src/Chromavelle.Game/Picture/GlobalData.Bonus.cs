@@ -3,12 +3,16 @@ namespace Chromavelle.Game.Picture;
 // The bonus list ("bonus.json") as rewards and links add to it.
 public static partial class GlobalData
 {
+    // The bonus list in memory holds pictures "bonus.json" does not: the last write failed.
+    private static bool s_bonusUnsaved;
+
     /// <summary>
     /// Puts <paramref name="pictures"/>, in their order, in front of the bonus pictures and saves the list. Pictures
     /// already there (by ID) are skipped, so a grant repeated after a crash adds nothing twice. Returns how many
-    /// were added; the list is saved only when that is above 0.
+    /// were added; <paramref name="saved"/> is false when the list on disk lacks some of them (the write failed),
+    /// and then nothing may be marked as granted.
     /// </summary>
-    public static int AddBonusPictures(IReadOnlyList<GameData?> pictures)
+    public static int AddBonusPictures(IReadOnlyList<GameData?> pictures, out bool saved)
     {
         ArgumentNullException.ThrowIfNull(pictures);
         EnsureUserLists();
@@ -28,12 +32,9 @@ public static partial class GlobalData
             }
         }
 
-        if (added.Count > 0)
-        {
-            bonus.InsertRange(0, added);
-            SaveLocalBonus();
-        }
-
+        bonus.InsertRange(0, added);
+        saved = added.Count == 0 && !s_bonusUnsaved || WriteLocalBonus();
+        s_bonusUnsaved = !saved;
         return added.Count;
     }
 

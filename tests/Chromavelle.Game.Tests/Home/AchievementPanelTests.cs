@@ -127,6 +127,24 @@ public sealed class AchievementPanelTests
     }
 
     [Fact]
+    public void Claim_BonusListCannotBeSaved_LeavesTheLevelClaimable()
+    {
+        using var h = StartHome(Achievements.Of(Level(Achievements.Item(101, 1), finished: [1], claimed: [])), reward: Rewards(8));
+        var item = GlobalData.achievementDataList!.achievements[0];
+
+        // A folder where the file belongs: every write of the bonus list fails.
+        Directory.CreateDirectory(h.DataPath(GlobalData.BONUS_FILE));
+        var controller = MainMenuController.instance!;
+        OpenPanel(h);
+        h.Runtime.Click(Cell(controller, 101).btnClaim!);
+        h.Host.StepUntil(() => HintTests.Toasts().Count > 0, 300, "the claim's toast");
+
+        Assert.Equal([MainMenuController.ERROR_CLAIM_NOTHING], ToastTexts());
+        Assert.False(item.AchievementLevels[0].Claim);
+        Assert.True(Cell(controller, 101).btnClaim!.ActiveSelf);
+    }
+
+    [Fact]
     public void Alert_TwoClaimableAchievements_ShowsTheFirstForFiveSecondsAndCachesItsPicture()
     {
         var first = Level(Achievements.Item(101, 1), finished: [1], claimed: []);

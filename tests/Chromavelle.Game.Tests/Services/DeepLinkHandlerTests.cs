@@ -127,6 +127,27 @@ public sealed class DeepLinkHandlerTests
         Assert.Equal(outcome == "not a list" ? [] : [GlobalConstant.ERROR_NETWORK], Toasts());
     }
 
+    [Fact]
+    public void Link_WhoseBonusListCannotBeSaved_IsNotRememberedAndWorksOnceTheListCanBe()
+    {
+        using var h = Start([]);
+        var handler = QuillamoDeeplinkHandler.instance!;
+        File.Delete(h.DataPath(GlobalData.BONUS_FILE));
+        Directory.CreateDirectory(h.DataPath(GlobalData.BONUS_FILE));
+
+        handler.OnDeepLinkURLOpened("chromavelle://spring?id=12");
+        h.Host.StepUntil(() => handler.lastOutcome == "not saved", 120, "the failed grant");
+        Assert.False(File.Exists(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
+
+        // The pictures wait in memory; the next grant writes them even though it adds none.
+        Directory.Delete(h.DataPath(GlobalData.BONUS_FILE));
+        handler.OnDeepLinkURLOpened("chromavelle://spring?id=12");
+        h.Host.StepUntil(() => handler.lastOutcome == "claimed", 120, "the second try");
+
+        Assert.Equal([2_001, 2_002, 2_003, 5], JsonDocs.Read<GameDataList>(File.ReadAllBytes(h.DataPath(GlobalData.BONUS_FILE))).dataList.Select(d => d.itemID));
+        Assert.Equal("12", File.ReadAllText(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
+    }
+
     private static ColoringHarness Start(string[] args, Action<ColoringHarness>? serve = null)
     {
         var h = new ColoringHarness(args, beforeStart: h =>

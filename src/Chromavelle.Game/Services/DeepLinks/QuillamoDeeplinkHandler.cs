@@ -189,7 +189,14 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
 
             // Pictures first, then the ID: a crash in between leaves the link usable, and using it again adds
             // none of its pictures twice.
-            int added = GlobalData.AddBonusPictures(pictures);
+            int added = GlobalData.AddBonusPictures(pictures, out bool saved);
+            if (!saved)
+            {
+                Runtime.Log.Warn($"Links: the bonus list could not be saved; link {link.Id} can be used again.");
+                Finish("not saved");
+                yield break;
+            }
+
             var ids = file.LoadLocalCacheBonus();
             if (ids is null)
             {
