@@ -95,6 +95,13 @@ public sealed partial class MainMenuController
         }
 
         panel.SizeDelta = Vector2.Zero;
+
+        // The title grew by the safe area's top; the list starts under it.
+        if (panelAchievementTitle is { } title && listAchievementContent?.Parent is { } list)
+        {
+            list.OffsetMax = new Vector2(list.OffsetMax.X, -title.SizeDelta.Y);
+        }
+
         yield return Wait.OneFrameTime;
         yield return Wait.For(AsyncMovePanel(panel, new Vector2(0f, panel.AnchoredPosition.Y), PANEL_SLIDE_DURATION));
     }
