@@ -54,5 +54,3 @@ internal static class SystemTool
         return Path.GetFileNameWithoutExtension(process) == "dotnet" ? [process, dll] : [process];
     }
 }
-
-internal sealed record ToolResult(int ExitCode, string Output);
