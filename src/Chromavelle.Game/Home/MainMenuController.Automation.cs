@@ -58,6 +58,8 @@ public sealed partial class MainMenuController : IStateProvider
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
             ["errorText"] = errorText,
+            ["pager"] = PagerState(),
+            ["packView"] = PackViewState(),
         };
     }
 }
