@@ -138,6 +138,49 @@ public sealed class FeaturedCardTests
         Assert.Null(GameController.instance);
     }
 
+    // The grid reports a first small move when its list is shown; that used to suspend the pager for good.
+    [Fact]
+    public void Pager_OnTheHomeScreen_AdvancesAtRestHoldsWhileTheTopPanelIsAwayAndOnOtherTabs()
+    {
+        using var h = Started(h =>
+        {
+            var list = new GameDataList();
+            list.dataList.AddRange(Enumerable.Range(600, 40).Select(id => new GameData { itemID = id, itemKind = GameData.ITEM_KIND_FREE_MEDIUM, thumbUrl = "" }));
+            h.ServeCatalogue();
+            h.ServeFile("catalogue/category_1.json", JsonDocs.WriteBytes(list));
+            Pages(h, WebPage(701, "", "web/a.html"), WebPage(702, "", "web/b.html"), WebPage(703, "", "web/c.html"));
+        });
+        var home = MainMenuController.instance!;
+        var pager = (SnapPagerController)home.snapPagerController!;
+        Assert.Equal("Canvas/TopPanel/FeaturedPager", pager.Node.Path);
+
+        h.Host.StepUntil(() => pager.centerIndex == 1, 150, "the pager's own advance");
+        var scroll = home.listGameDataScrollRect!.GetComponent<ScrollView>()!;
+        foreach (var y in new[] { 300f, 600f, 900f, 1200f, 1300f })
+        {
+            scroll.StopMovement();
+            scroll.ContentPosition = new System.Numerics.Vector2(0f, y);
+            h.Host.Step(2);
+        }
+
+        Assert.True(pager.suspendLayout, "The pager runs behind the slid-away top panel.");
+        h.Host.RunFor(2);
+        Assert.Equal(1, pager.centerIndex);
+
+        scroll.StopMovement();
+        scroll.ContentPosition = System.Numerics.Vector2.Zero;
+        h.Host.Step(3);
+        Assert.False(pager.suspendLayout);
+        h.Host.StepUntil(() => pager.centerIndex == 2, 150, "the advance after the panel came back");
+
+        h.Runtime.Click(home.Node.Scene!.Find("Canvas/BottomMenu/Daily")!);
+        h.Host.Step(2);
+        Assert.True(pager.suspendLayout);
+        h.Runtime.Click(home.Node.Scene!.Find("Canvas/BottomMenu/Library")!);
+        h.Host.Step(2);
+        Assert.False(pager.suspendLayout);
+    }
+
     private static ColoringHarness Started(Action<ColoringHarness> beforeStart)
     {
         var h = new ColoringHarness([], beforeStart: beforeStart);
