@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Chromavelle.Engine.Animation;
 using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
@@ -316,6 +317,16 @@ public sealed class PackController : Component, VerticalListViewDelegate
     protected override void Awake() => uniqueInstance = this;
 
     protected override void Start() => EnsureStarted();
+
+    protected override void Update()
+    {
+        // Escape is the desktop's back button; the continue panel over the view takes it first.
+        if (enableScroll && IsPackShow() && home?.continuePanel?.IsPanelContinueVisible() != true
+            && Runtime.GetSystem<InputSystem>()?.GetKeyDown(Key.Escape) == true)
+        {
+            OnTopButtonBackClicked();
+        }
+    }
 
     protected override void OnDestroy()
     {

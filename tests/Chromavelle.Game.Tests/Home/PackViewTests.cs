@@ -44,6 +44,11 @@ public sealed class PackViewTests
         Assert.Equal((560f, 1040f, top), boxes[1]);
         Assert.Equal((40f, 520f, top - 480 - 30), boxes[2]);
         Assert.Equal((40f, 1040f, top - 2 * (480 + 30)), boxes[3]);
+
+        h.Runtime.PressKey(Engine.Input.Key.Escape);
+        h.Host.RunFor(0.6);
+        Assert.False((bool)home.CaptureState()["packView"]!["open"]!);
+        Assert.True(view.Node.AnchoredPosition.X >= 1080f, "The closed view is still on screen.");
     }
 
     [Fact]
