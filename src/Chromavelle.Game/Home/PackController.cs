@@ -73,6 +73,7 @@ public sealed class PackController : Component, VerticalListViewDelegate
     private Texture2D? _banner;
     private Texture2D? _avatar;
     private bool _started;
+    private bool _pagerWasSuspended;
 
     public StateAnimator? Animator => Node.GetComponent<StateAnimator>();
 
@@ -114,7 +115,12 @@ public sealed class PackController : Component, VerticalListViewDelegate
     /// <summary>End of the hide animation: back to rest, emptied.</summary>
     public void OnPackHided()
     {
-        snapPagerController?.ResumeLayout();
+        // A pager that the home screen had suspended (its panel slid away) stays so.
+        if (!_pagerWasSuspended)
+        {
+            snapPagerController?.ResumeLayout();
+        }
+
         Animator?.SetInteger(PACK_STATE_KEY, PACK_STATE_IDLE);
         Node.AnchoredPosition = new Vector2(HiddenX, startPosition.Y);
         if (pnlTopControl is not null)
@@ -258,6 +264,11 @@ public sealed class PackController : Component, VerticalListViewDelegate
 
         yield return Wait.For(AsyncLoadPack());
         yield return Wait.OneFrameTime;
+
+        if (PackState != PACK_STATE_SHOW)
+        {
+            _pagerWasSuspended = snapPagerController is SnapPagerController { suspendLayout: true };
+        }
 
         Animator?.SetInteger(PACK_STATE_KEY, PACK_STATE_SHOW);
         snapPagerController?.SuspendLayout();

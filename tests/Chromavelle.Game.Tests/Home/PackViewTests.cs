@@ -153,6 +153,27 @@ public sealed class PackViewTests
         Assert.Equal("Starter", view.lbTitle!.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pack_Closed_ThePagerRunsAgainUnlessItWasHeldBefore(bool heldBefore)
+    {
+        using var h = Started(PackList(Pictures(650, 2)));
+        var pager = (SnapPagerController)MainMenuController.instance!.snapPagerController!;
+        if (heldBefore)
+        {
+            pager.SuspendLayout();
+        }
+
+        var view = Open(h);
+        Assert.True(pager.suspendLayout);
+        h.Runtime.Click(view.btnBack!);
+        h.Host.RunFor(0.6);
+
+        Assert.False(view.IsPackShow());
+        Assert.Equal(heldBefore, pager.suspendLayout);
+    }
+
     private static PackController Open(ColoringHarness h)
     {
         h.Runtime.Click(ColoringHarness.HomeCell(PackId));
