@@ -90,6 +90,13 @@ public sealed class PackController : Component, VerticalListViewDelegate
     {
         ArgumentNullException.ThrowIfNull(gameData);
         EnsureStarted();
+
+        // The header and the list keep clear of a notch; the view's own backdrop fills the strip above.
+        if (body is not null)
+        {
+            body.OffsetMax = new Vector2(body.OffsetMax.X, -(home?.topPaddingSafeArea ?? 0f));
+        }
+
         DialogManager.ShowProgressDialog();
         pickedPack = gameData;
         StartTask(AsyncBindGameData(), nameof(AsyncBindGameData));
