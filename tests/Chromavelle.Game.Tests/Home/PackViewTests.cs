@@ -92,6 +92,18 @@ public sealed class PackViewTests
         var view = Open(h);
         var picked = GlobalGameState.pickedItem;
 
+        // Both take full rows of the column, drawn with the picture cell and no text.
+        foreach (var name in new[] { "month_2026_1", "item_" + NestedPackId.ToString(CultureInfo.InvariantCulture) })
+        {
+            var cell = view.list!.Content.Find(name)!;
+            Assert.Equal(new Vector2(1000f, 1000f), cell.Size);
+            Assert.NotNull(cell.Find("Thumb"));
+            var texts = new List<Text>();
+            cell.GetComponentsInChildren(texts);
+            Assert.All(texts, t => Assert.True(t.Value is "" or "NEW" or "DONE", $"'{t.Value}' on {name}"));
+            Assert.False(cell.Find("New")?.ActiveInHierarchy ?? false);
+        }
+
         h.Runtime.Click(view.list!.Content.Find("month_2026_1")!);
         h.Host.RunFor(0.5);
         Assert.Same(picked, GlobalGameState.pickedItem);
