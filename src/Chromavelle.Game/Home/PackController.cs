@@ -74,6 +74,7 @@ public sealed class PackController : Component, VerticalListViewDelegate
     private Texture2D? _avatar;
     private bool _started;
     private bool _pagerWasSuspended;
+    private FrameTask? _binding;
 
     public StateAnimator? Animator => Node.GetComponent<StateAnimator>();
 
@@ -91,6 +92,13 @@ public sealed class PackController : Component, VerticalListViewDelegate
         ArgumentNullException.ThrowIfNull(gameData);
         EnsureStarted();
 
+        // The end of a slide-out empties the view, and a second load would bind over the first.
+        if (PackState == PACK_STATE_HIDE || _binding is { IsFinished: false })
+        {
+            Runtime.Log.Info($"Pack {gameData.itemID}: the pack view is busy; the tap is ignored.");
+            return;
+        }
+
         // The header and the list keep clear of a notch; the view's own backdrop fills the strip above.
         if (body is not null)
         {
@@ -99,7 +107,7 @@ public sealed class PackController : Component, VerticalListViewDelegate
 
         DialogManager.ShowProgressDialog();
         pickedPack = gameData;
-        StartTask(AsyncBindGameData(), nameof(AsyncBindGameData));
+        _binding = StartTask(AsyncBindGameData(), nameof(AsyncBindGameData));
     }
 
     public void OnButtonBackClicked()

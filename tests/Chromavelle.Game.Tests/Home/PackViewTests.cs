@@ -186,6 +186,26 @@ public sealed class PackViewTests
         Assert.Equal(heldBefore, pager.suspendLayout);
     }
 
+    // The end of the slide-out empties the view: a load started meanwhile was cut off with its progress overlay up.
+    [Fact]
+    public void Pack_OpenedAgainWhileSlidingOut_IsIgnoredAndNothingIsLeftHanging()
+    {
+        using var h = Started(PackList(Pictures(650, 2)));
+        var view = Open(h);
+        var home = MainMenuController.instance!;
+
+        h.Runtime.Click(view.btnBack!);
+        view.OpenNewPack(GlobalData.ListGameData.Single(d => d.itemID == PackId));
+        h.Host.RunFor(1.5);
+
+        Assert.False((bool)home.CaptureState()["packView"]!["open"]!);
+        Assert.False((bool)home.CaptureState()["dialogVisible"]!);
+        Assert.Empty(view.list!.listItemPositions);
+
+        view = Open(h);
+        Assert.Equal([650, 651], view.list!.listVisibleGameData.Select(d => d.itemID));
+    }
+
     private static PackController Open(ColoringHarness h)
     {
         h.Runtime.Click(ColoringHarness.HomeCell(PackId));
