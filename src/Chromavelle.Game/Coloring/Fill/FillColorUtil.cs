@@ -7,8 +7,9 @@ using Chromavelle.Game.Picture;
 namespace Chromavelle.Game.Coloring.Fill;
 
 /// <summary>
-/// Runs a scanner and writes the region into a texture, one block write per span. The Batch forms leave the upload
-/// to the caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once.
+/// Writes the region at a point into a texture, one block write per span: the spans a scanner finds, taken from the
+/// picture's region index (<see cref="RegionRuns"/>) where it knows them. The Batch forms leave the upload to the
+/// caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once.
 /// </summary>
 public static class FillColorUtil
 {
