@@ -3,6 +3,7 @@ using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
+using Chromavelle.Game.Preparation;
 
 namespace Chromavelle.Desktop;
 
@@ -51,11 +52,25 @@ internal static class Launcher
             return ExitNoDisplay;
         }
 
-        // Without a content server the game gets the built-in sample catalogue on a local port.
-        var content = !game.Demo && game.Tool is null && game.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
+        // Without a content server the game gets the built-in sample catalogue on a local port. When it still has
+        // to be drawn, the window opens at once and shows that; a headless run draws it first.
+        var content = !game.Demo && game.Tool is null && game.ContentUrl is null ? SampleContentServer.For(options) : null;
+        ICataloguePreparation? preparation = null;
+        if (content is not null && !content.TryStartBuilt())
+        {
+            if (options.Headless)
+            {
+                content.TryPrepareHere();
+            }
+            else
+            {
+                preparation = content;
+            }
+        }
+
         try
         {
-            var configure = GameEntry.Select(game, content?.BaseUrl);
+            var configure = GameEntry.Select(game, content?.BaseUrl, preparation);
             return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
         }
         finally
