@@ -70,7 +70,7 @@ public static class PreparationScreen
         var error = node.CreateChild("Error");
         error.Stretch();
         Label(error, "Title", "The sample pictures could not be prepared", 52f, new Vector2(0f, 420f), new Vector2(1000f, 160f));
-        var message = Label(error, "Message", "", 38f, new Vector2(0f, 60f), new Vector2(960f, 520f));
+        var message = Label(error, "Message", "", 34f, new Vector2(0f, 60f), new Vector2(960f, 520f));
         message.Align = TextAlign.UpperLeft;
         controller.ErrorText = message;
         Button(error, "ButtonRetry", "Retry", new Vector2(0f, -330f), HomeScreen.Accent, Color.White).OnClick += controller.Retry;
