@@ -103,7 +103,13 @@ public sealed class PreparationController : Component, IStateProvider
             return;
         }
 
-        Show(_status.Latest);
+        // Texts change only with the progress, so an idle frame makes no new strings.
+        var latest = _status.Latest;
+        if (latest != _shown)
+        {
+            Show(latest);
+        }
+
         if (_shown.PreviewFile is { } file && file != _previewShown && _previewLoading is null)
         {
             StartTask(AsyncShowPreview(file, _shown.Picture), "preparation preview");
