@@ -2,6 +2,7 @@ using Chromavelle.Engine.Runtime;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Preparation;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Game;
 
@@ -29,6 +30,11 @@ public static class GameApp
         var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, options.OpenItemId, options.Replay);
         runtime.RegisterScene(HomeScene, HomeScreen.SceneName, scene => HomeScreen.Build(scene, launch));
         runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
+        foreach (var link in options.DeepLinks)
+        {
+            DeepLinkInbox.Post(link);
+        }
+
         if (preparation is not null && options.ContentUrl is null)
         {
             runtime.RegisterScene(PreparationScreen.SceneIndex, PreparationScreen.SceneName, scene => PreparationScreen.Build(scene, preparation, launch));

@@ -52,7 +52,8 @@ public sealed class PreparationWindowTests
         Assert.Equal(0, home["screen"]!["index"]!.GetValue<int>());
         Assert.True(home["home"]!["itemCount"]!.GetValue<int>() > 0, "The library grid is empty.");
         var after = new PixelAssert(PixelImage.Load(run.PathOf("home.png")), run.Directory);
-        after.Mostly("the home screen's top panel", Down(10, 20, 520, 100), s_white, minFraction: 0.8);
+        after.Mostly("the Library tab's marker", Down(40, 884, 26, 26), s_accent, minFraction: 0.8, tolerance: 24);
+        after.HasInk("the library grid's first picture", Down(40, 300, 460, 440), s_white, minPixels: 5000);
         Assert.Contains("Preparing the sample pictures", result.ToString(), StringComparison.Ordinal);
 
         // The next start finds the catalogue built: nothing to prepare, nothing said about it.
