@@ -134,7 +134,8 @@ public sealed class FilePreferences : IPreferences
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // The parser checks the UTF-8 of names and strings only when they are read: that surfaces as InvalidOperationException.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
             _values.Clear();
 

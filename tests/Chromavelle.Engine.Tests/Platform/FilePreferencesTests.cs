@@ -68,6 +68,25 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Equal(3, new FilePreferences(FilePath, _log).GetInt("fresh"));
     }
 
+    public static TheoryData<byte[]> InvalidUtf8 => new()
+    {
+        { [.. "{\"a\": \"x"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { [.. "{\""u8, 0xFF, .. "\": 1}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidUtf8))]
+    public void Load_InvalidUtf8InANameOrString_StartsEmptyAndKeepsTheFileAside(byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var prefs = new FilePreferences(FilePath, _log);
+
+        Assert.Equal(0, prefs.Count);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json" + DamagedFile.Marker + "*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
     [Fact]
     public void Load_DamagedTwice_KeepsBothCopiesAside()
     {
