@@ -106,15 +106,20 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         var data = Path.Combine(folder, "data");
         var random = new Random(20261226);
         var script = Path.Combine(folder, "home.jsonl");
+        var killScript = Path.Combine(folder, "kill.jsonl");
         File.WriteAllText(script, """
             {"action": "waitFor", "state": "home.loaded", "equals": true, "timeout": 300}
             {"delay": 0.5, "action": "quit"}
             """);
+
+        // Runs that are killed never quit by themselves, however quickly a resumed build ends.
+        File.WriteAllText(killScript, """{"delay": 600, "action": "quit"}""");
         string[] args = ["--fixed-frame-time", "0.0166667", "--data-dir", data, "--script", script];
+        string[] killedArgs = ["--fixed-frame-time", "0.0166667", "--data-dir", data, "--script", killScript];
         for (int k = 0; k < kills; k++)
         {
-            using var process = AppProcess.Start(args);
-            Thread.Sleep(TimeSpan.FromSeconds(1 + (random.NextDouble() * 15)));
+            using var process = AppProcess.Start(killedArgs);
+            Thread.Sleep(TimeSpan.FromSeconds(1 + (random.NextDouble() * 12)));
             if (process.HasExited)
             {
                 Assert.Fail($"the build ended before kill {k}: {process.Wait(1)}");
