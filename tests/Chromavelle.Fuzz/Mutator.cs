@@ -41,7 +41,8 @@ public sealed class Mutator
     /// <summary>The input for one index: the mutation is chosen by index so every kind is met in any run of 10.</summary>
     public (Mutation Kind, byte[] Data) Make(int seed, int index)
     {
-        var random = new Random(HashCode.Combine(seed, index, 0x5eed));
+        // Not HashCode.Combine: it is seeded afresh in every process, and a failure must replay from its seed and index.
+        var random = new Random(unchecked((seed * 1_000_003) + index));
         var kind = All[index % All.Count];
         return (kind, Apply(kind, random));
     }

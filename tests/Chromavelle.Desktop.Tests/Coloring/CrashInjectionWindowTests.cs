@@ -50,7 +50,7 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         int id = plan.Info.Id;
         var folder = TestOutput.For(nameof(CrashInjectionWindowTests), kind.ToString());
         var data = Path.Combine(folder, "data");
-        var random = new Random(HashCode.Combine(20261225, (int)kind));
+        var random = new Random(20261225 + (int)kind);
         int killedInWindow = 0;
         for (int k = 0; k < kills; k++)
         {
