@@ -52,7 +52,7 @@ public sealed class DownloadMutationTests
                 continue;
             }
 
-            Assert.True(controller.LoadError is GameController.MESSAGE_PICTURE_DAMAGED or GameController.MESSAGE_DOWNLOAD_FAILED, $"{what}: {controller.LoadError}");
+            Assert.True(controller.LoadError is GameController.MESSAGE_PICTURE_DAMAGED or GameController.MESSAGE_DOWNLOAD_FAILED, $"{what}: error '{controller.LoadError}', completed {controller.pictureCompleted}, colours {controller.uiColors.Count}");
             Assert.DoesNotContain(h.Log.Lines, l => l.Contains("failed to load", StringComparison.Ordinal) && l.Contains("   at ", StringComparison.Ordinal));
             h.ServeFile(path, original);
             h.Host.StepUntil(() => DialogTestProbe.IsErrorDialogShown(h.Runtime), 300, "the error dialog");
@@ -63,5 +63,29 @@ public sealed class DownloadMutationTests
 
             Assert.True(controller.gamePlaying, $"{what}: Retry did not open the original: {controller.LoadError}");
         }
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"colors\":[]}")]
+    [InlineData("{\"colors\":[{\"index\":1,\"r\":10,\"g\":10,\"b\":10,\"regions\":[]}]}")]
+    public void PictureDownload_PieceWithNothingToPaint_IsDamaged_NotAFinishedPicture(string piece)
+    {
+        // Such a piece once opened as finished, entered the finished set and was kept, so Retry never mended it.
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(642, 2, 4, 3, 3);
+        var data = h.Serve(picture);
+        var original = h.ServedFile("pictures/642/piece");
+        h.ServeFile("pictures/642/piece", DamagedFiles.Gzip(piece));
+
+        var controller = h.Open(data);
+
+        Assert.Equal(GameController.MESSAGE_PICTURE_DAMAGED, controller.LoadError);
+        Assert.False(controller.pictureCompleted);
+        Assert.False(Chromavelle.Game.Picture.GlobalData.IsGameFinished(642));
+        h.ServeFile("pictures/642/piece", original);
+        h.Host.RunFor(0.5);
+        DialogTestProbe.ClickErrorDialogButton(h.Runtime);
+        h.Host.StepUntil(() => controller.gamePlaying, 2400, "play after Retry");
     }
 }
