@@ -19,7 +19,7 @@ public sealed class SampleSet
     public const string Store = "store";
     public static readonly DateOnly Today = new(2026, 12, 23);
 
-    private const int Revision = 2;
+    private const int Revision = 3;
 
     private SampleSet(string root)
     {
@@ -128,6 +128,9 @@ public sealed class SampleSet
         prefs.SetInt("setting_enable_music", 1);
         prefs.SetString("current_day", "20261223");
         prefs.Save();
+
+        new Game.Services.DeepLinks.ClaimedLinkFile(Path.Combine(dir, Game.Services.DeepLinks.ClaimedLinkFile.CACHE_BONUS), log, () => DateTime.Now)
+            .SaveLocalCacheBonus("31,12,7");
 
         // A category list as the home screen caches it, and the painted regions of the wall picture in both forms.
         Util.WriteCompressFile(Path.Combine(dir, "data_1"), set.Document(ContentPaths.Category(1)));

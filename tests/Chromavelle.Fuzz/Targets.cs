@@ -7,6 +7,7 @@ using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Progress;
 using Chromavelle.Game.Services;
+using Chromavelle.Game.Services.DeepLinks;
 using Chromavelle.TestSupport;
 
 namespace Chromavelle.Fuzz;
@@ -50,6 +51,7 @@ public static class Targets
         Store(Category.GetFinishedFileName(1), InputForm.Text),
         new("data_1", InputForm.GzipJson, s => s.StoreFile("data_1"), ReadCategoryCache),
         new("preferences", InputForm.Json, s => s.StoreFile("preferences.json"), ReadPreferences),
+        new(ClaimedLinkFile.CACHE_BONUS, InputForm.Text, s => s.StoreFile(ClaimedLinkFile.CACHE_BONUS), ReadClaimedLinks),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -145,6 +147,21 @@ public static class Targets
         prefs.SetInt("fuzz", 1);
         prefs.Save();
         c.Refused = log.Lines.Any(l => l.Contains("could not be read", StringComparison.Ordinal));
+        return c.Refused && !c.InputKept() ? Outcome.DataLost : Outcome.Handled;
+    }
+
+    private static Outcome ReadClaimedLinks(FuzzCase c)
+    {
+        var log = new MemoryLog();
+        var file = new ClaimedLinkFile(c.Write(ClaimedLinkFile.CACHE_BONUS), log, () => new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Local));
+        var ids = file.LoadLocalCacheBonus();
+        if (ids is not null)
+        {
+            ids.Insert(0, 99);
+            file.SaveLocalCacheBonus(ClaimedLinkFile.SerialListBonusID(ids));
+        }
+
+        c.Refused = ids is null || log.Lines.Any(l => l.Contains("is damaged", StringComparison.Ordinal));
         return c.Refused && !c.InputKept() ? Outcome.DataLost : Outcome.Handled;
     }
 

@@ -1,6 +1,7 @@
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services.DeepLinks;
 using Chromavelle.Game.Tests.Coloring;
 
 namespace Chromavelle.Game.Tests.Network;
@@ -193,6 +194,38 @@ public sealed class NetworkFaultTests
 
         Assert.False(DialogTestProbe.IsErrorDialogShown(h.Runtime));
         Assert.Empty(Directory.GetFiles(h.Host.DataDirectory, "thumb_*"));
+        AssertNothingHalfWritten(h);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void BonusClaim_DocumentBroken_GrantsNothingAndTheLinkWorksOnceHealthy(ProxyFault fault)
+    {
+        var bonus = new GameDataList { dataList = [new GameData { itemID = 2_101 }, new GameData { itemID = 2_102 }] };
+        using var h = new ColoringHarness([], throughProxy: true, beforeStart: h =>
+        {
+            h.Net.IdleTimeout = TimeSpan.FromSeconds(1);
+            h.ServeCatalogue(new GridPicture(661, 1, 2, 2, 2));
+            h.ServeFile("bonus/spring.json", JsonDocs.WriteBytes(bonus));
+            h.Proxy!.Break("/bonus/spring.json", fault);
+        });
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true }, 1800, "the home screen");
+        var handler = QuillamoDeeplinkHandler.instance!;
+
+        handler.OnDeepLinkURLOpened("chromavelle://spring?id=31");
+        h.Host.StepUntil(() => handler.lastOutcome is "network" or "not a list" or "empty", 900, $"the claim to fail ({fault})");
+
+        Assert.Empty(GlobalData.localBonusDataList!.dataList);
+        Assert.False(File.Exists(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
+        AssertNothingHalfWritten(h);
+
+        h.Proxy!.Heal();
+        h.Host.RunFor(3);
+        handler.OnDeepLinkURLOpened("chromavelle://spring?id=31");
+        h.Host.StepUntil(() => handler.lastOutcome == "granted", 900, "the claim once healthy");
+
+        Assert.Equal([2_101, 2_102], GlobalData.localBonusDataList!.dataList.Select(d => d.itemID));
+        Assert.Equal("31", File.ReadAllText(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
         AssertNothingHalfWritten(h);
     }
 
