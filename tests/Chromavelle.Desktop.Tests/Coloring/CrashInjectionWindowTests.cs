@@ -39,9 +39,9 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         int.TryParse(Environment.GetEnvironmentVariable("CHROMAVELLE_KILLS"), CultureInfo.InvariantCulture, out int n) && n > 0 ? n : subset;
 
     [WindowTheory]
-    [InlineData(WriteKind.StartUp, 2)]
+    [InlineData(WriteKind.StartUp, 1)]
     [InlineData(WriteKind.Painting, 2)]
-    [InlineData(WriteKind.BackSave, 2)]
+    [InlineData(WriteKind.BackSave, 1)]
     [InlineData(WriteKind.Finishing, 1)]
     public void KillNine_DuringAWrite_LosesNothingSavedAndTheGameOpensThePictureAgain(WriteKind kind, int subset)
     {

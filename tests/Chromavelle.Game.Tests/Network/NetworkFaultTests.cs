@@ -24,8 +24,12 @@ public sealed class NetworkFaultTests
             foreach (var fault in Faults)
             {
                 data.Add("catalogue/categories.json", fault);
-                data.Add("catalogue/daily.json", fault);
             }
+
+            // A later document of the chain, for the faults that reach the reading rather than the transport.
+            data.Add("catalogue/daily.json", ProxyFault.TruncatedWithoutLength);
+            data.Add("catalogue/daily.json", ProxyFault.Status204);
+            data.Add("catalogue/daily.json", ProxyFault.Reset);
 
             return data;
         }
