@@ -53,6 +53,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Log = log;
+        HostServices.TidyDataDirectory(DataDirectory, log);
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
         OpenWindow(width, height, options.Identity.Name, log);
 

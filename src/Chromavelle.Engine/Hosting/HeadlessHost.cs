@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
             log = new FanOutLog(new ConsoleLog(), _ownedFileLog);
         }
 
+        HostServices.TidyDataDirectory(DataDirectory, log);
         if (http is null)
         {
             _ownedHttp = new NetHttpClient(log, userAgent: Options.Identity.UserAgent);
