@@ -144,7 +144,8 @@ public sealed partial class VerticalListViewController
         _ => largeItemSize,
     };
 
-    // A content wider than the layout (a landscape window) keeps the phone's margins and fits more medium columns.
+    // A content wider than the layout (a landscape window, a tablet) keeps the phone's margins, fits more medium
+    // columns and centres them.
     private void ComputeColumns(out int cols, out int width)
     {
         cols = Math.Max(1, columns);
@@ -157,11 +158,10 @@ public sealed partial class VerticalListViewController
 
         int margin = FIXED_SCREEN_WIDTH - (cols * mediumItemSize) - (horizontalSpacing * (cols - 1));
         int fit = (int)((contentWidth - margin + horizontalSpacing) / (mediumItemSize + horizontalSpacing));
-        if (fit > cols)
-        {
-            cols = fit;
-            width = (int)contentWidth;
-        }
+        // More columns when they fit; either way the columns sit in the middle of the whole width (a tablet's three
+        // columns are narrower than its canvas).
+        cols = Math.Max(cols, fit);
+        width = (int)contentWidth;
     }
 
     // When the window is resized across a column count, lay out again and keep the top entry in view.

@@ -43,6 +43,7 @@ public sealed partial class SettingsController
         ShowToggle(buttonShowNumber, showNumber);
         ShowToggle(buttonAutoSwitch, autoSwitch);
         ShowToggle(buttonHideColored, hideColored);
+        ShowAccessibilityToggles();
         ShowHighlight();
     }
 

@@ -102,6 +102,7 @@ public sealed partial class SettingsController : Component
         enablePromotion = ReadBool(prefs, SETTING_ENABLE_PROMOTION, 1);
         autoSwitch = ReadBool(prefs, SETTING_AUTO_SWITCH, 1);
         hideColored = ReadBool(prefs, SETTING_HIDE_COLORED, 0);
+        LoadAccessibility(prefs);
         selectedColor = ColorOf(selectedColorIndex);
     }
 

@@ -38,6 +38,8 @@ public static class SettingsPanelBuilder
         ("RowPromotion", "ButtonPromotion", "Promotions"),
         ("RowHighlight", "ButtonHighlight", "Highlight colour"),
         ("RowContactUs", "ButtonContactUs", "Contact us"),
+        ("RowColorBlindAid", "ButtonColorBlindAid", "Colour-blind aid"),
+        ("RowReducedMotion", "ButtonReducedMotion", "Reduced motion"),
     ];
 
     /// <summary>
@@ -86,6 +88,10 @@ public static class SettingsPanelBuilder
         Bind(toggles[5], settings.OnButtonPromotionClicked);
         Bind(toggles[6], settings.OnButtonSelectColorClicked);
         Bind(toggles[7], settings.OnButtonContactUsClicked);
+        settings.buttonColorBlindAid = toggles[8];
+        settings.buttonReducedMotion = toggles[9];
+        Bind(toggles[8], settings.OnButtonColorBlindAidClicked);
+        Bind(toggles[9], settings.OnButtonReducedMotionClicked);
 
         // Refreshing on start leaves the promotion switch out, so it gets its picture here, from the loaded value.
         ShowSprite(toggles[5], settings.enablePromotion ? settings.buttonEnable : settings.buttonDisable);
