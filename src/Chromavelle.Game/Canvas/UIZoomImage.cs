@@ -247,9 +247,8 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
         {
             reference = 1536;
             defaultInitScale = 0.6f;
+            deviceInitScale = 0.6f;
         }
-
-        deviceInitScale = defaultInitScale;
 
         // The top inset, the same padding the coloring screen adds to its top bar (y-up: the safe area's y is the bottom one).
         int inset = screen.Width > 0 ? (int)(reference * screen.SafeArea.TopInset(screen.Height) / screen.Width) : 0;

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Services;
@@ -15,6 +16,9 @@ public partial class GameController
 
     /// <summary>The halo round the selected colour's digits.</summary>
     public static readonly Color SelectedLabelHalo = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Reach of that halo in canvas units; two or three pixels in a usual window.</summary>
+    public const float SelectedLabelHaloWidth = 5f;
 
     private UIColor? _haloColour;
     private Color _labelInk = new(0.25f, 0.25f, 0.3f, 1f);
@@ -59,6 +63,7 @@ public partial class GameController
                 _labelInk = text.Color;
                 text.Color = SelectedLabelInk;
                 text.HaloColor = SelectedLabelHalo;
+                text.HaloWidth = SelectedLabelHaloWidth;
             }
             else
             {
@@ -66,6 +71,35 @@ public partial class GameController
                 text.HaloColor = Color.Clear;
             }
         }
+    }
+
+    /// <summary>Screen rectangles (x, y, width, height) of up to <paramref name="max"/> shown labels of the selected colour.</summary>
+    private JsonArray SelectedLabelRects(int max)
+    {
+        var rects = new JsonArray();
+        if (currentSelectedColor is null)
+        {
+            return rects;
+        }
+
+        foreach (var region in currentSelectedColor.uiTextRegions)
+        {
+            if (rects.Count >= max)
+            {
+                break;
+            }
+
+            if (region is { isFinished: false, textGameObject: { IsDestroyed: false, ActiveInHierarchy: true } label })
+            {
+                var r = label.GetScreenRect();
+                if (pnlTouchZone is null || pnlTouchZone.GetScreenRect().Contains(r.Center))
+                {
+                    rects.Add(new JsonArray(r.X, r.Y, r.Width, r.Height));
+                }
+            }
+        }
+
+        return rects;
     }
 
     /// <summary>Under the colour-blind aid the highlight is always striped, whatever colour was chosen for it.</summary>

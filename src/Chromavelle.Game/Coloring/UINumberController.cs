@@ -110,7 +110,7 @@ public sealed class UINumberController : Component
             hue += 360f;
         }
 
-        if (hue >= 12f && hue < 48f && max < 0.62f)
+        if (hue < 48f && max < 0.7f)
         {
             return "Br";
         }
