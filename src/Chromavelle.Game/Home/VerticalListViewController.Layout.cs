@@ -118,8 +118,11 @@ public sealed partial class VerticalListViewController
 
                 // In a wide window month and pack rows span the row; a large picture stays square.
                 int width = wide && data.itemKind is GameData.ITEM_KIND_MONTH or GameData.ITEM_KIND_PACK ? rowSpan : largeItemSize;
-                position.minOffset = new Vector2(left, top - height);
-                position.maxOffset = new Vector2(left + width, top);
+
+                // A large picture narrower than the row sits in its middle.
+                int x = left + Math.Max(0, (rowSpan - width) / 2);
+                position.minOffset = new Vector2(x, top - height);
+                position.maxOffset = new Vector2(x + width, top);
                 totalItemHeight += height + verticalSpacing;
                 col = 0;
             }
