@@ -31,6 +31,9 @@ public sealed class ColoringLayout : Component
     public GameController? gameController;
     public ListColorController? listColorController;
 
+    /// <summary>The end-of-picture buttons: under the picture in portrait, at the foot of the palette column in landscape.</summary>
+    public Node? endControls;
+
     private bool _applied;
     private bool _landscape;
     private int _columns;
@@ -177,6 +180,16 @@ public sealed class ColoringLayout : Component
             contentFitter.HorizontalFit = FitMode.PreferredSize;
             contentFitter.VerticalFit = FitMode.Unconstrained;
         }
+
+        if (endControls is not null)
+        {
+            endControls.AnchorMin = new Vector2(0f, 0f);
+            endControls.AnchorMax = new Vector2(1f, 0f);
+            endControls.Pivot = new Vector2(0.5f, 0f);
+            endControls.AnchoredPosition = Vector2.Zero;
+            endControls.SizeDelta = new Vector2(0f, GameController.BOTTOM_PANEL_HEIGHT_NO_BANNER);
+            endControls.LocalScale = Vector2.One;
+        }
     }
 
     private void ApplyLandscape(float top, float bottom, int columns)
@@ -217,6 +230,18 @@ public sealed class ColoringLayout : Component
         {
             contentFitter.HorizontalFit = FitMode.Unconstrained;
             contentFitter.VerticalFit = FitMode.PreferredSize;
+        }
+
+        // The palette is gone by the end; its column takes the row of end buttons, scaled to its width.
+        if (endControls is not null)
+        {
+            float row = ColoringEndControls.RowWidth + (2 * ColumnPadding);
+            endControls.AnchorMin = endControls.AnchorMax = new Vector2(1f, 0f);
+            endControls.Pivot = new Vector2(1f, 0f);
+            endControls.AnchoredPosition = new Vector2(0f, bottom);
+            endControls.SizeDelta = new Vector2(row, GameController.BOTTOM_PANEL_HEIGHT_NO_BANNER);
+            float k = Math.Min(1f, width / row);
+            endControls.LocalScale = new Vector2(k, k);
         }
     }
 

@@ -204,6 +204,7 @@ public static class ColoringScreen
         controller.screenLayout = screenLayout;
 
         ColoringEndControls.Build(root, top, completed, controller);
+        screenLayout.endControls = root.Find(ColoringEndControls.PanelName);
         controller.helpOverlay = BuildHelp(root, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
