@@ -147,7 +147,7 @@ public sealed class DesktopComfortWindowTests : IClassFixture<SampleCatalogueFix
             run.Key("M").Delay(0.5);
         }
 
-        run.WaitFor("coloring.endControls", "true", 60).Delay(0.5)
+        run.WaitFor("coloring.endControls", "true", 60).Screenshot("end.png", 1.0).Dump("end.json")
             .Line("""{"action": "keyDown", "key": "LeftControl"}""").Key("S").Line("""{"action": "keyUp", "key": "LeftControl"}""")
             .Delay(0.2).WaitFor("coloring.exportInProgress", "false", 60).Dump("saved.json");
         var result = run.Run(_content.BaseUrl, plan.Info.Id, environment: new Dictionary<string, string?> { ["XDG_PICTURES_DIR"] = pictures });
@@ -159,6 +159,15 @@ public sealed class DesktopComfortWindowTests : IClassFixture<SampleCatalogueFix
         Assert.StartsWith(pictures, path, StringComparison.Ordinal);
         var image = ImageCodec.Decode(File.ReadAllBytes(path!));
         Assert.True(image.Width >= 1024 && image.Height >= 1024, $"{image.Width}x{image.Height}");
+
+        // In landscape the end buttons take the foot of the emptied palette column, not the picture's bottom.
+        var end = PixelImage.Load(run.PathOf("end.png"));
+        var picture = ToRect(Rect(run.ReadDump("end.json")["coloring"]!["pictureRect"]!));
+        var zone = Rect(run.ReadDump("end.json")["coloring"]!["zoneRect"]!);
+        var check = new PixelAssert(end, dir);
+        var button = new Color32(64, 140, 242, 255);
+        check.Rarely("no end buttons over the picture", picture, button, maxFraction: 0.01);
+        Assert.True(PixelImage.Count(end, new RectInt((int)(zone.X + zone.W), 0, end.Width - (int)(zone.X + zone.W), end.Height / 4), button, 12) > 500, "no end buttons in the column");
     }
 
     [WindowTheory]
