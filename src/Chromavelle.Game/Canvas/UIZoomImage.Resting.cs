@@ -17,6 +17,12 @@ public sealed partial class UIZoomImage
     /// <summary>The resting scale the device calls for (0.5, 0.6 on tablets); a layout may go below it to fit.</summary>
     public float deviceInitScale = 0.5f;
 
+    /// <summary>
+    /// What a click at a screen point lands on (the screen's region code, say); both clicks of a double-click must
+    /// land on the same one, so quick taps on neighbouring regions stay taps. Absent: any two clicks may pair.
+    /// </summary>
+    public Func<Vector2, int>? clickTarget;
+
     /// <summary>The scale as a multiple of the resting scale: 1 at rest.</summary>
     public float Zoom => defaultInitScale > 0 ? Scale.X / defaultInitScale : 1f;
 

@@ -87,6 +87,7 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
     private const float DoubleClickDistance = 6f;
     private double _lastClickTime = double.NegativeInfinity;
     private Vector2 _lastClickPosition;
+    private int _lastClickTarget;
 
     // The finger that drives the current pan.
     private int _panFingerId = -1;
@@ -203,7 +204,9 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
         // The second click of a double-click is a zoom, not a second tap.
         double now = Time.Time;
-        if (now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(eventData.Position, _lastClickPosition) <= DoubleClickDistance)
+        int target = clickTarget?.Invoke(eventData.Position) ?? 0;
+        if (now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(eventData.Position, _lastClickPosition) <= DoubleClickDistance
+            && target == _lastClickTarget)
         {
             _lastClickTime = double.NegativeInfinity;
             ToggleCloseLook(eventData.Position);
@@ -212,6 +215,7 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
         _lastClickTime = now;
         _lastClickPosition = eventData.Position;
+        _lastClickTarget = target;
         gameController?.OnClicked(eventData.Position);
     }
 

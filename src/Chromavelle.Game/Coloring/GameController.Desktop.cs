@@ -92,6 +92,19 @@ public partial class GameController
         return true;
     }
 
+    /// <summary>The region code under a screen point as one number, -1 off the picture; pairs a double-click's clicks.</summary>
+    public int RegionCodeAt(System.Numerics.Vector2 screenPosition)
+    {
+        if (hintFillTexture is null || !TryTapToPixel(screenPosition, out int px, out int py)
+            || px < 0 || py < 0 || px >= hintFillTexture.Width || py >= hintFillTexture.Height)
+        {
+            return -1;
+        }
+
+        var c = hintFillTexture.GetPixel32(px, py);
+        return (c.R << 16) | (c.G << 8) | c.B;
+    }
+
     /// <summary>Where the selected colour's button is in the strip, or -1.</summary>
     public int SelectedPalettePosition() => PaletteButtons().FindIndex(b => b.isSelected);
 

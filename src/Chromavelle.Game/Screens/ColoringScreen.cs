@@ -184,6 +184,7 @@ public static class ColoringScreen
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.combine2ImageMat = new Material(CompositeShaderReference.CombineShaderName);
         zoom.gameController = controller;
+        zoom.clickTarget = controller.RegionCodeAt;
 
         backButton.OnClick += controller.OnButtonBackClicked;
         zoomOutButton.OnClick += () => zoom.RecenterImage();

@@ -178,6 +178,22 @@ public sealed class DesktopComfortTests
     }
 
     [Fact]
+    public void QuickTaps_OnNeighbouringRegions_StayTapsEvenWhenThePointsAlmostMeet()
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(312, 1, 4, 1, 4);
+        var controller = h.OpenAndPlay(h.Store(picture));
+
+        // No colour selected, as in the moment after one is finished: neither tap paints.
+        controller.currentSelectedColor = null;
+        int wall = picture.CellWidth;
+        h.TapPixel(wall - 3, 1000);
+        h.TapPixel(wall + 3, 1000);
+
+        Assert.Equal(1f, controller.uiZoomImage!.Zoom, 3);
+    }
+
+    [Fact]
     public void DoubleClick_OnARegionOfTheSelectedColour_PaintsItAndStaysAtRest()
     {
         using var h = new ColoringHarness();
