@@ -38,6 +38,7 @@ public static class SettingsPanelBuilder
         ("RowPromotion", "ButtonPromotion", "Promotions"),
         ("RowHighlight", "ButtonHighlight", "Highlight colour"),
         ("RowContactUs", "ButtonContactUs", "Contact us"),
+        ("RowReminder", "ButtonReminder", "Daily reminder"),
         ("RowColorBlindAid", "ButtonColorBlindAid", "Colour-blind aid"),
         ("RowReducedMotion", "ButtonReducedMotion", "Reduced motion"),
     ];
@@ -80,6 +81,7 @@ public static class SettingsPanelBuilder
         settings.buttonHideColored = toggles[4];
         settings.buttonPromotion = toggles[5];
         settings.buttonHighlight = toggles[6];
+        settings.buttonReminder = toggles[8];
         Bind(toggles[0], settings.OnButtonEnableMusicClicked);
         Bind(toggles[1], settings.OnButtonEnableSoundClicked);
         Bind(toggles[2], settings.OnButtonShowNumberClicked);
@@ -88,10 +90,11 @@ public static class SettingsPanelBuilder
         Bind(toggles[5], settings.OnButtonPromotionClicked);
         Bind(toggles[6], settings.OnButtonSelectColorClicked);
         Bind(toggles[7], settings.OnButtonContactUsClicked);
-        settings.buttonColorBlindAid = toggles[8];
-        settings.buttonReducedMotion = toggles[9];
-        Bind(toggles[8], settings.OnButtonColorBlindAidClicked);
-        Bind(toggles[9], settings.OnButtonReducedMotionClicked);
+        Bind(toggles[8], settings.OnButtonReminderClicked);
+        settings.buttonColorBlindAid = toggles[9];
+        settings.buttonReducedMotion = toggles[10];
+        Bind(toggles[9], settings.OnButtonColorBlindAidClicked);
+        Bind(toggles[10], settings.OnButtonReducedMotionClicked);
 
         // Refreshing on start leaves the promotion switch out, so it gets its picture here, from the loaded value.
         ShowSprite(toggles[5], settings.enablePromotion ? settings.buttonEnable : settings.buttonDisable);
