@@ -3,6 +3,7 @@ using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services;
 using Chromavelle.Game.Tests.Services;
 
 namespace Chromavelle.Game.Tests.Home;
@@ -51,6 +52,23 @@ public sealed class SnapPagerTests
 
         Assert.Equal(expected, centred);
         Assert.Equal(expected[^1], p.ActiveDot());
+    }
+
+    [Fact]
+    public void AutoAdvance_ReducedMotion_TurnsThePageInOneFrame()
+    {
+        using var p = new PagerRig(3);
+        var settings = p.Rig.Scene.CreateRoot("Settings").AddComponent<SettingsController>();
+        settings.reducedMotion = true;
+        var xs = new HashSet<float>();
+        for (int i = 0; i < 96; i++)
+        {
+            p.Rig.Step();
+            xs.Add(p.Pager.ContentX);
+        }
+
+        Assert.Equal(1, p.Pager.centerIndex);
+        Assert.Equal([0f, -Pitch], xs.Order().Reverse());
     }
 
     [Fact]
