@@ -9,6 +9,8 @@ using Chromavelle.Game.Tests.Services;
 namespace Chromavelle.Game.Tests.Home;
 
 /// <summary>The featured pager on its own, in a top-panel band of a phone-sized canvas (one screen pixel per unit).</summary>
+// One test sets the settings' process-wide instance; the class runs beside nothing else that reads it.
+[Collection(StaticInstancesCollection.Name)]
 public sealed class SnapPagerTests
 {
     private const float Pitch = SnapPagerController.CARD_PITCH;
