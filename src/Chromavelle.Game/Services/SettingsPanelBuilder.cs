@@ -69,9 +69,11 @@ public static class SettingsPanelBuilder
         settings.pattern = SettingsSprites.Pattern;
 
         var toggles = new Node[Rows.Length];
+        var rowsLayout = panel.AddComponent<SettingsRowsLayout>();
         for (int i = 0; i < Rows.Length; i++)
         {
             toggles[i] = AddRow(panel, i, Rows[i]);
+            rowsLayout.rows.Add(toggles[i].Parent!);
         }
 
         settings.buttonEnableMusic = toggles[0];
