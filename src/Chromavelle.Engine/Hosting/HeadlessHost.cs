@@ -63,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
         };
 
         Runtime = new GameRuntime(Clock, services);
+        Runtime.Automation.WindowSizer = new DeviceScreenSizer(Screen);
         EngineSystems.AddDefaults(Runtime);
         Runtime.AddSystem(new CommandLineFrameActions(Options));
         configure?.Invoke(Runtime);
