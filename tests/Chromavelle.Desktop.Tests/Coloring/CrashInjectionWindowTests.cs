@@ -3,15 +3,16 @@ using System.Text.Json;
 using Chromavelle.Desktop.Tests.Support;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Progress;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Desktop.Tests.Coloring;
 
 /// <summary>
 /// SIGKILL at random moments of every kind of write: the start-up's catalogue cache, painting with its automatic
 /// save, the back save with its thumbnail, the end of a picture (finished set, calendar, achievements) and the
-/// first-start build of the sample catalogue. After each kill every file must read, nothing that was on disk just
+/// first-start build of the sample catalogue, bonus claims from links (the bonus list, the granted links). After each kill every file must read, nothing that was on disk just
 /// before the kill may be gone, and the game must start again and open the picture. The test command runs a fixed
-/// handful of kills; CHROMAVELLE_KILLS=N runs N of each kind and N/4 of the catalogue build (the full run is 50: 212 kills).
+/// handful of kills; CHROMAVELLE_KILLS=N runs N of each kind and N/4 of the catalogue build (the full run is 50: 262 kills).
 /// </summary>
 public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFixture>
 {
@@ -33,6 +34,7 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         Painting,
         BackSave,
         Finishing,
+        BonusClaim,
     }
 
     private static int KillsPerKind(int subset) =>
@@ -135,6 +137,107 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         Assert.True(result.ExitCode == 0, result.ToString());
     }
 
+    [WindowFact]
+    public void KillNine_DuringBonusClaims_LosesNoGrantGrantsNothingTwiceAndTheGameStarts()
+    {
+        const int Links = 16;
+        int kills = KillsPerKind(3);
+        var folder = TestOutput.For(nameof(CrashInjectionWindowTests), nameof(WriteKind.BonusClaim));
+        var data = Path.Combine(folder, "data");
+        using var runtimeDir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = runtimeDir.Path };
+        var random = new Random(20261225 + (int)WriteKind.BonusClaim);
+
+        // Documents of growing size over a slow link: the claims of one start end one after another, spread over
+        // about two seconds, instead of all in the same frame.
+        using var proxy = new FaultProxy(new Uri(_content.BaseUrl));
+        proxy.SlowBytesPerSecond = 1024;
+        var killScript = Path.Combine(folder, "kill.jsonl");
+        var restartScript = Path.Combine(folder, "restart.jsonl");
+        File.WriteAllText(killScript, """{"delay": 600, "action": "quit"}""");
+        File.WriteAllText(restartScript, """
+            {"action": "waitFor", "state": "home.loaded", "equals": true, "timeout": 120}
+            {"action": "waitFor", "state": "deepLink.waiting", "equals": 0, "timeout": 60}
+            {"delay": 3, "action": "quit"}
+            """);
+        int granted = 0;
+        for (int k = 0; k < kills; k++)
+        {
+            // New link IDs every start, with pictures shared between neighbouring links and with the last start's.
+            var links = new List<string>();
+            for (int i = 0; i < Links; i++)
+            {
+                int id = (k * 100) + i + 1;
+                var pictures = new GameDataList { dataList = [new GameData { itemID = 3_000_000 + (k * 100) + i, title = new string('p', 100 * i) }, new GameData { itemID = 3_000_000 + (k * 100) + i + 1 }] };
+                var document = Path.Combine(_content.ContentRoot, "bonus", $"k{k}l{i}.json");
+                Directory.CreateDirectory(Path.GetDirectoryName(document)!);
+                File.WriteAllBytes(document, JsonDocs.WriteBytes(pictures));
+                links.Add($"chromavelle://k{k}l{i}?id={id.ToString(CultureInfo.InvariantCulture)}");
+            }
+
+            string[] common = ["--fixed-frame-time", "0.0166667", "--data-dir", data, "--content-url", proxy.BaseUrl];
+            var before = ClaimState.Read(data);
+            proxy.Rule = path => path.StartsWith("/bonus/", StringComparison.Ordinal) ? ProxyFault.Slow : ProxyFault.None;
+            int requested = proxy.Requests.Count(r => r.StartsWith("/bonus/", StringComparison.Ordinal));
+            using (var process = AppProcess.Start([.. common, "--script", killScript, .. links], environment))
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (proxy.Requests.Count(r => r.StartsWith("/bonus/", StringComparison.Ordinal)) == requested)
+                {
+                    Assert.False(process.HasExited, $"run {k} ended before it claimed: {(process.HasExited ? process.Wait(1).ToString() : "")}");
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(180), $"run {k} asked for no bonus document");
+                    Thread.Sleep(20);
+                }
+
+                Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * 2.0));
+                var justBefore = ClaimState.Read(data);
+                Assert.False(process.HasExited, $"run {k} ended before it was killed");
+                Assert.Equal(0, SavingWindowTests.Kill(process.Pid, SIGKILL));
+                process.Wait(30);
+
+                SavingWindowTests.AssertEveryFileReads(data, k);
+                var after = ClaimState.Read(data);
+                after.AssertKeeps(justBefore, $"bonus claim kill {k}");
+                granted += after.Links.Count - before.Links.Count;
+            }
+
+            // The same links again, on a healthy link: what was granted before the kill is refused, the rest granted.
+            var killed = ClaimState.Read(data);
+            proxy.Heal();
+            var logPath = Path.Combine(data, "chromavelle.log");
+            long logStart = File.Exists(logPath) ? new FileInfo(logPath).Length : 0;
+            var result = AppProcess.Run([.. common, "--script", restartScript, .. links], environment, timeoutSeconds: 300);
+            File.WriteAllText(Path.Combine(folder, $"restart-{k:000}.txt"), result.ToString());
+            Assert.True(result.ExitCode == 0, result.ToString());
+            string log = ReadFrom(logPath, logStart);
+            var restarted = ClaimState.Read(data);
+            restarted.AssertKeeps(killed, $"the start after bonus claim kill {k}");
+            for (int i = 0; i < Links; i++)
+            {
+                int id = (k * 100) + i + 1;
+                Assert.Contains(id, restarted.Links);
+                Assert.Contains(3_000_000 + (k * 100) + i, restarted.Bonus);
+                if (killed.Links.Contains(id))
+                {
+                    Assert.Contains($"{links[i]} → claimed: {GlobalConstant.ERROR_BONUS_HAS_CLAIMED}", log, StringComparison.Ordinal);
+                }
+            }
+        }
+
+        File.WriteAllText(Path.Combine(folder, "figures.txt"), $"kills {kills}, links {kills * Links}, granted before a kill {granted}, granted after the restart {(kills * Links) - granted}, damaged files 0, lost grants 0, duplicates 0\n");
+
+        // The kills must have met claims: some granted before a kill, some left for the start after it.
+        Assert.True(granted < kills * Links, $"every one of the {kills * Links} links was granted before its kill");
+    }
+
+    private static string ReadFrom(string path, long offset)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(Math.Min(offset, stream.Length), SeekOrigin.Begin);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>Writes the run's script; returns how long after its write starts a kill may come, in seconds.</summary>
     private static double Script(ColoringRun run, WriteKind kind, SamplePicturePlan plan, HashSet<(int X, int Y)> skip)
     {
@@ -188,6 +291,32 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         var coloring = run.ReadDump("opened.json")["coloring"]!;
         Assert.True(coloring["gamePlaying"]!.GetValue<bool>() || coloring["completed"]!.GetValue<bool>(), coloring.ToJsonString());
         Assert.Null(coloring["loadError"]?.GetValue<string>());
+    }
+
+    /// <summary>The granted links and the bonus list on disk; the list must hold no picture twice.</summary>
+    private sealed record ClaimState(List<int> Links, List<int> Bonus)
+    {
+        public static ClaimState Read(string data)
+        {
+            var linksPath = Path.Combine(data, ClaimedLinkFile.CACHE_BONUS);
+            var bonusPath = Path.Combine(data, GlobalData.BONUS_FILE);
+            var links = File.Exists(linksPath)
+                ? File.ReadAllText(linksPath).Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToList()
+                : [];
+            var bonus = File.Exists(bonusPath) ? JsonDocs.Read<GameDataList>(File.ReadAllBytes(bonusPath)).dataList.Select(d => d.itemID).ToList() : [];
+            return new ClaimState(links, bonus);
+        }
+
+        public void AssertKeeps(ClaimState before, string when)
+        {
+            Assert.True(before.Links.ToHashSet().IsSubsetOf(Links), $"{when}: granted links lost {string.Join(",", before.Links.Except(Links))}");
+            Assert.True(before.Bonus.ToHashSet().IsSubsetOf(Bonus), $"{when}: bonus pictures lost {string.Join(",", before.Bonus.Except(Bonus))}");
+            Assert.True(Links.Count == Links.Distinct().Count(), $"{when}: a link is granted twice: {string.Join(",", Links)}");
+            Assert.True(Bonus.Count == Bonus.Distinct().Count(), $"{when}: the bonus list holds a picture twice: {string.Join(",", Bonus)}");
+
+            // A link is written down only once its pictures are: a granted link whose pictures are missing is a lost grant.
+            Assert.True(Bonus.Count >= Links.Count, $"{when}: {Links.Count} links granted, {Bonus.Count} bonus pictures");
+        }
     }
 
     /// <summary>What the store holds on disk, as far as a kill could take it away.</summary>
