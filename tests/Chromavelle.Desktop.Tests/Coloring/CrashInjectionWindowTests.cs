@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Chromavelle.Desktop.Tests.Support;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Progress;
@@ -10,9 +12,9 @@ namespace Chromavelle.Desktop.Tests.Coloring;
 /// <summary>
 /// SIGKILL at random moments of every kind of write: the start-up's catalogue cache, painting with its automatic
 /// save, the back save with its thumbnail, the end of a picture (finished set, calendar, achievements) and the
-/// first-start build of the sample catalogue, bonus claims from links (the bonus list, the granted links). After each kill every file must read, nothing that was on disk just
+/// first-start build of the sample catalogue, bonus claims from links (the bonus list, the granted links) and reward claims (the bonus list, the achievement file). After each kill every file must read, nothing that was on disk just
 /// before the kill may be gone, and the game must start again and open the picture. The test command runs a fixed
-/// handful of kills; CHROMAVELLE_KILLS=N runs N of each kind and N/4 of the catalogue build (the full run is 50: 262 kills).
+/// handful of kills; CHROMAVELLE_KILLS=N runs N of each kind and N/4 of the catalogue build (the full run is 50: 312 kills).
 /// </summary>
 public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFixture>
 {
@@ -35,6 +37,7 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         BackSave,
         Finishing,
         BonusClaim,
+        RewardClaim,
     }
 
     private static int KillsPerKind(int subset) =>
@@ -230,6 +233,99 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         Assert.True(granted < kills * Links, $"every one of the {kills * Links} links was granted before its kill");
     }
 
+    [WindowFact]
+    public void KillNine_DuringRewardClaims_LosesNoClaimClaimsNothingTwiceAndTheGameStarts()
+    {
+        const int Claims = 4;
+        int kills = KillsPerKind(2);
+        var folder = TestOutput.For(nameof(CrashInjectionWindowTests), nameof(WriteKind.RewardClaim));
+        var random = new Random(20261225 + (int)WriteKind.RewardClaim);
+        for (int n = 1; n <= DefaultAchievementCatalogue.RewardPaths.Count; n++)
+        {
+            var document = Path.Combine(_content.ContentRoot, DefaultAchievementCatalogue.RewardPaths[n - 1].TrimStart('/'));
+            Directory.CreateDirectory(Path.GetDirectoryName(document)!);
+            File.WriteAllBytes(document, JsonDocs.WriteBytes(new GameDataList { dataList = [new GameData { itemID = 4_000_000 + n }, new GameData { itemID = 4_000_001 + n }] }));
+        }
+
+        // Every achievement has its first level finished and unclaimed; the first few rows are claimed in turn.
+        var progress = DefaultAchievementCatalogue.Create(_content.BaseUrl);
+
+        // A reward of its own per claimed row, so that each claim writes the bonus list too, not only the claim.
+        for (int i = 0; i < Claims; i++)
+        {
+            progress.achievements[i].AchievementLevels[0].RewardUrl = _content.BaseUrl.TrimEnd('/') + DefaultAchievementCatalogue.RewardPaths[i];
+        }
+
+        File.WriteAllBytes(Path.Combine(_content.ContentRoot, "catalogue", "achievements.json"), JsonDocs.WriteBytes(progress));
+        foreach (var item in progress.achievements)
+        {
+            item.AchievementLevels[0].Finished = true;
+        }
+
+        var claimed = progress.achievements.Take(Claims).Select(a => a.ItemID).ToList();
+        var killScript = new StringBuilder("""
+            {"action": "waitFor", "state": "home.loaded", "equals": true, "timeout": 120}
+            {"delay": 1, "action": "waitFor", "state": "home.achievementAlert", "equals": false, "timeout": 30}
+            {"delayFrames": 2, "action": "clickNode", "path": "Canvas/TopPanel/ButtonAchievement"}
+            """).AppendLine();
+        killScript.AppendLine(CultureInfo.InvariantCulture, $$"""{"delay": 0.5, "action": "dump", "path": "{{Path.Combine(folder, "writing.json")}}"}""");
+        foreach (int id in claimed)
+        {
+            killScript.AppendLine(CultureInfo.InvariantCulture, $$"""{"delay": 0.8, "action": "clickNode", "path": "Canvas/PanelAchievement/List/Content/Achievement {{id}}/ButtonClaim"}""");
+        }
+
+        killScript.AppendLine("""{"delay": 600, "action": "quit"}""");
+        File.WriteAllText(Path.Combine(folder, "kill.jsonl"), killScript.ToString());
+        var state = Path.Combine(folder, "state.json");
+        File.WriteAllText(Path.Combine(folder, "restart.jsonl"), $$"""
+            {"action": "waitFor", "state": "home.loaded", "equals": true, "timeout": 120}
+            {"delay": 1, "action": "dump", "path": "{{state}}"}
+            {"delayFrames": 2, "action": "quit"}
+            """);
+        int claimedBeforeKill = 0;
+        for (int k = 0; k < kills; k++)
+        {
+            // A level can be claimed once per store: each kill starts from a fresh one, with earlier bonus pictures.
+            var data = Path.Combine(folder, "data-" + k.ToString("000", CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(Path.Combine(data, GlobalData.ACHIEVEMENT_LOCAL), JsonDocs.WriteBytes(progress));
+            File.WriteAllBytes(Path.Combine(data, GlobalData.BONUS_FILE), JsonDocs.WriteBytes(new GameDataList { dataList = [new GameData { itemID = 4_000_002 }, new GameData { itemID = 9 }] }));
+            File.Delete(Path.Combine(folder, "writing.json"));
+            string[] common = ["--fixed-frame-time", "0.0166667", "--data-dir", data, "--content-url", _content.BaseUrl];
+            using (var process = AppProcess.Start([.. common, "--script", Path.Combine(folder, "kill.jsonl")]))
+            {
+                SavingWindowTests.WaitForFile(Path.Combine(folder, "writing.json"), process, 180);
+                Thread.Sleep(TimeSpan.FromSeconds(0.6 + (random.NextDouble() * Claims * 0.8)));
+                var before = RewardState.Read(data);
+                Assert.False(process.HasExited, $"run {k} ended before it was killed");
+                Assert.Equal(0, SavingWindowTests.Kill(process.Pid, SIGKILL));
+                process.Wait(30);
+
+                SavingWindowTests.AssertEveryFileReads(data, k);
+                var after = RewardState.Read(data);
+                after.AssertKeeps(before, $"reward claim kill {k}");
+                claimedBeforeKill += after.Claimed.Count;
+            }
+
+            var killed = RewardState.Read(data);
+            var result = AppProcess.Run([.. common, "--script", Path.Combine(folder, "restart.jsonl")], timeoutSeconds: 300);
+            File.WriteAllText(Path.Combine(folder, $"restart-{k:000}.txt"), result.ToString());
+            Assert.True(result.ExitCode == 0, result.ToString());
+            RewardState.Read(data).AssertKeeps(killed, $"the start after reward claim kill {k}");
+
+            // A level claimed before the kill offers no claim again; the others still do.
+            var rows = JsonNode.Parse(File.ReadAllText(state))!["home"]!["achievements"]!.AsArray();
+            foreach (int id in claimed)
+            {
+                bool claimable = rows.Single(r => (int)r!["ItemID"]! == id)!["claimable"]!.GetValue<bool>();
+                Assert.True(claimable != killed.Claimed.Contains(id), $"after kill {k}: achievement {id} claimable {claimable}, claimed {killed.Claimed.Contains(id)}");
+            }
+        }
+
+        File.WriteAllText(Path.Combine(folder, "figures.txt"), $"kills {kills}, claims {kills * Claims}, claimed before a kill {claimedBeforeKill}, damaged files 0, lost claims 0, duplicates 0\n");
+        Assert.True(claimedBeforeKill < kills * Claims, $"every one of the {kills * Claims} claims was made before its kill");
+    }
+
     private static string ReadFrom(string path, long offset)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -291,6 +387,31 @@ public sealed class CrashInjectionWindowTests : IClassFixture<SampleCatalogueFix
         var coloring = run.ReadDump("opened.json")["coloring"]!;
         Assert.True(coloring["gamePlaying"]!.GetValue<bool>() || coloring["completed"]!.GetValue<bool>(), coloring.ToJsonString());
         Assert.Null(coloring["loadError"]?.GetValue<string>());
+    }
+
+    /// <summary>The claimed achievements and the bonus list on disk; a claimed level's reward must be in the list.</summary>
+    private sealed record RewardState(HashSet<int> Claimed, List<int> Bonus, Dictionary<int, int> Rewards)
+    {
+        public static RewardState Read(string data)
+        {
+            var bonusPath = Path.Combine(data, GlobalData.BONUS_FILE);
+            var saved = JsonDocs.Read<AchievementDataList>(File.ReadAllBytes(Path.Combine(data, GlobalData.ACHIEVEMENT_LOCAL)));
+            var claimed = saved.achievements.Where(a => a.AchievementLevels[0].Claim).ToList();
+            var bonus = File.Exists(bonusPath) ? JsonDocs.Read<GameDataList>(File.ReadAllBytes(bonusPath)).dataList.Select(d => d.itemID).ToList() : [];
+            int Reward(AchievementItem a) => DefaultAchievementCatalogue.RewardPaths.ToList().FindIndex(p => a.AchievementLevels[0].RewardUrl!.EndsWith(p, StringComparison.Ordinal)) + 1;
+            return new RewardState([.. claimed.Select(a => a.ItemID)], bonus, claimed.ToDictionary(a => a.ItemID, Reward));
+        }
+
+        public void AssertKeeps(RewardState before, string when)
+        {
+            Assert.True(before.Claimed.IsSubsetOf(Claimed), $"{when}: claims lost {string.Join(",", before.Claimed.Except(Claimed))}");
+            Assert.True(before.Bonus.ToHashSet().IsSubsetOf(Bonus), $"{when}: bonus pictures lost {string.Join(",", before.Bonus.Except(Bonus))}");
+            Assert.True(Bonus.Count == Bonus.Distinct().Count(), $"{when}: the bonus list holds a picture twice: {string.Join(",", Bonus)}");
+            foreach (var (item, reward) in Rewards)
+            {
+                Assert.True(Bonus.Contains(4_000_000 + reward) && Bonus.Contains(4_000_001 + reward), $"{when}: achievement {item} is claimed without its reward {reward}");
+            }
+        }
     }
 
     /// <summary>The granted links and the bonus list on disk; the list must hold no picture twice.</summary>
