@@ -3,6 +3,7 @@ using Chromavelle.Desktop.Input;
 using Chromavelle.Desktop.Platform;
 using Chromavelle.Desktop.Rendering;
 using Chromavelle.Engine.Automation;
+using Chromavelle.Engine.Diagnostics;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Rendering;
@@ -34,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawList _drawList = new();
     private readonly FixedStepClock? _fixedClock;
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private readonly FrameTimeRecorder? _frameTimes;
     private double _workSeconds;
     private double _maxWorkSeconds;
     private long _frames;
@@ -66,6 +68,12 @@ public sealed class DesktopHost : IDisposable
         var services = HostServices.CreateDesktop(options.Identity, DataDirectory, Screen, log, new RaylibClipboard(), _audio);
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
+        if (options.FrameTimesPath is not null)
+        {
+            _frameTimes = new FrameTimeRecorder();
+            Runtime.Automation.FrameTimes = _frameTimes;
+        }
+
         Ui = EngineSystems.AddDefaults(Runtime);
         Ui.TextMeasurer = _renderer.Measurer;
         Runtime.AddSystem(new CommandLineFrameActions(options));
@@ -156,6 +164,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _renderer.EndFrame();
         _fixedClock?.Advance();
+
+        // The whole frame, swap and frame cap included: the time the user waits between two pictures.
+        _frameTimes?.Record(_frameWatch.Elapsed.TotalSeconds, work);
     }
 
     public void Dispose()
@@ -175,6 +186,11 @@ public sealed class DesktopHost : IDisposable
         {
             Log.Info($"{_frames} frames; work per frame {_workSeconds / _frames * 1000:0.00} ms on average, {_maxWorkSeconds * 1000:0.00} ms at most; "
                 + $"{_renderer.Textures.UploadedPixels / 1e6:0.00} Mpx uploaded to the GPU, {_renderer.Textures.PartialUploads} partial uploads.");
+        }
+
+        if (_frameTimes is not null)
+        {
+            _frameTimes.Report(Options.FrameTimesPath!, Log);
         }
 
         _renderer.Dispose();

@@ -17,6 +17,9 @@ public sealed class AutomationHooks
     /// <summary>Captures the window; only the windowed host sets it.</summary>
     public IScreenshotSink? ScreenshotSink { get; set; }
 
+    /// <summary>The host's frame-time record when one is kept (--frame-times); the mark action starts its sections.</summary>
+    public Diagnostics.FrameTimeRecorder? FrameTimes { get; set; }
+
     public IReadOnlyList<IStateProvider> StateProviders => _providers;
 
     public void Register(IStateProvider provider)

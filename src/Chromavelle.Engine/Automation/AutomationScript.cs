@@ -26,6 +26,7 @@ public sealed class AutomationScript
         ["dump"] = ScriptActionKind.Dump,
         ["waitFor"] = ScriptActionKind.WaitFor,
         ["log"] = ScriptActionKind.Log,
+        ["mark"] = ScriptActionKind.Mark,
         ["setDate"] = ScriptActionKind.SetDate,
         ["quit"] = ScriptActionKind.Quit,
     };
@@ -170,6 +171,9 @@ public sealed class AutomationScript
                 break;
             case ScriptActionKind.Log:
                 line = line with { Message = reader.RequiredString("message") };
+                break;
+            case ScriptActionKind.Mark:
+                line = line with { Message = reader.RequiredString("name") };
                 break;
             case ScriptActionKind.SetDate:
                 var dateText = reader.RequiredString("date");
