@@ -14,7 +14,7 @@ namespace Chromavelle.Benchmarks.Window;
 /// ten times in a row. Every figure is the median over the runs; the machine's other load shows up in them, so
 /// compare runs made side by side.
 /// Usage: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Chromavelle.Benchmarks --
-/// window-frames [--runs N] [--work DIR] [--no-build]
+/// window-frames [--runs N] [--only start|pictures] [--work DIR] [--no-build]
 /// </summary>
 internal static class WindowFramesCommand
 {
@@ -27,6 +27,7 @@ internal static class WindowFramesCommand
         int runs = 3;
         string work = Path.Combine(Path.GetTempPath(), "chromavelle-window-frames");
         bool build = true;
+        string only = "";
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +37,9 @@ internal static class WindowFramesCommand
                     break;
                 case "--work" when i + 1 < args.Length:
                     work = Path.GetFullPath(args[++i]);
+                    break;
+                case "--only" when i + 1 < args.Length && args[i + 1] is "start" or "pictures":
+                    only = args[++i];
                     break;
                 case "--no-build":
                     build = false;
@@ -61,8 +65,8 @@ internal static class WindowFramesCommand
         }
 
         Directory.CreateDirectory(work);
-        var start = StartUpRuns(exe, work, runs);
-        var pictures = PictureRuns(exe, work, runs);
+        var start = only == "pictures" ? new StartUpResult() : StartUpRuns(exe, work, runs);
+        var pictures = only == "start" ? new PictureResult() : PictureRuns(exe, work, runs);
         if (start is null || pictures is null)
         {
             return 1;
@@ -71,9 +75,17 @@ internal static class WindowFramesCommand
         Console.WriteLine();
         Console.WriteLine($"Medians of {runs} runs ({Environment.ProcessorCount} cores; other load on the machine shows up in the figures).");
         Console.WriteLine(Table([.. start.Sections, .. pictures.Sections]));
-        Console.WriteLine($"second start to interactive home: {Median(start.Interactive):0.00} s (runs: {string.Join(", ", start.Interactive.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))})");
-        Console.WriteLine($"one open (largest wall list, then largest region map), RSS peak: {Mb(Median(pictures.SingleOpenPeak))}");
-        Console.WriteLine($"after {OPEN_CLOSE_ROUNDS} opens and closes, RSS: {Mb(Median(pictures.AfterRounds))} ({Median(pictures.AfterRounds) / Median(pictures.SingleOpenPeak):0.00} x one open), peak {Mb(Median(pictures.RoundsPeak))}");
+        if (start.Interactive.Count > 0)
+        {
+            Console.WriteLine($"second start to interactive home: {Median(start.Interactive):0.00} s (runs: {string.Join(", ", start.Interactive.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))})");
+        }
+
+        if (pictures.SingleOpenPeak.Count > 0)
+        {
+            Console.WriteLine($"one open (largest wall list, then largest region map), RSS peak: {Mb(Median(pictures.SingleOpenPeak))}");
+            Console.WriteLine($"after {OPEN_CLOSE_ROUNDS} opens and closes, RSS: {Mb(Median(pictures.AfterRounds))} ({Median(pictures.AfterRounds) / Median(pictures.SingleOpenPeak):0.00} x one open), peak {Mb(Median(pictures.RoundsPeak))}");
+        }
+
         return 0;
     }
 

@@ -193,6 +193,17 @@ public sealed class Texture2D
         MarkDirty(new RectInt(0, 0, Width, Height));
     }
 
+    /// <summary>Makes a kept texture look new to its next user: default sampling, counters at zero, all of it to upload.</summary>
+    internal void Recycle(string name)
+    {
+        Name = name;
+        Filter = FilterMode.Bilinear;
+        Wrap = WrapMode.Clamp;
+        ApplyCount = 0;
+        _dirty = default;
+        _pendingUpload = new RectInt(0, 0, Width, Height);
+    }
+
     public void Destroy()
     {
         IsDestroyed = true;

@@ -17,23 +17,26 @@ public partial class GameController
             fillImage.Material = null;
         }
 
-        originMaskTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE)
-        {
-            Name = "originMask",
-            Wrap = WrapMode.Clamp,
-            Filter = FilterMode.Point,
-        };
+        var pool = TexturePool.Shared;
+        pool.Return(originMaskTexture);
+        originMaskTexture = pool.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "originMask");
+        originMaskTexture.Wrap = WrapMode.Clamp;
+        originMaskTexture.Filter = FilterMode.Point;
         originMaskTexture.CopyFrom(defaultHintTexture!);
         originMaskTexture.Apply();
-        hintFillTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE) { Name = "hintFill" };
+        pool.Return(hintFillTexture);
+        hintFillTexture = null;
         loadedRegionCount = 0;
 
         if (data.IsRegionMap)
         {
-            if (!TryLoadStep(LoadRegionMap))
+            var reads = _reads;
+            if (!TryLoadStep(() => hintFillTexture = reads is not null ? reads.TakeRegionMap() : ReadPictureImage(DataPath(data.GetMapUrl()), "hintFill")))
             {
                 yield break;
             }
+
+            hintFillTexture!.Name = "hintFill";
 
             // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
             yield return Wait.NextFrame;
@@ -61,6 +64,7 @@ public partial class GameController
         }
         else
         {
+            hintFillTexture = pool.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "hintFill");
             hintFillTexture.CopyFrom(defaultHintTexture!);
             int count = 0;
             foreach (var uiColor in uiColors)
@@ -97,7 +101,9 @@ public partial class GameController
         if (data.IsRegionMap)
         {
             yield return Wait.NextFrame;
-            if (!TryLoadStep(LoadOriginForPaintedLayer))
+            var reads = _reads;
+            string originFile = data.GetOriginImage();
+            if (!TryLoadStep(() => LoadOriginForPaintedLayer(reads is not null ? reads.TakeOrigin() : ReadPictureImage(DataPath(originFile), originFile))))
             {
                 yield break;
             }
