@@ -16,6 +16,9 @@ namespace Chromavelle.Desktop.Rendering;
 /// a texture that is about to be painted on never pays for levels it would throw away. A texture updated in parts
 /// stays plain bilinear from then on; rebuilding every level on each change would cost more than the partial
 /// upload saves.
+/// A whole large texture (a new one, or one rewritten whole, as a pooled picture texture is for its next picture)
+/// goes up in bands of rows, <see cref="BandPixelsPerFrame"/> a frame over all textures, so a picture's four full-size
+/// textures never stall one frame; smaller changes go up at once.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -25,7 +28,11 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Frames a larger texture must stay unchanged before it gets mipmaps.</summary>
     public const int SettleFrames = 30;
 
+    /// <summary>Pixels of whole-texture uploads sent per frame at most (at least one band a frame goes up).</summary>
+    public const long BandPixelsPerFrame = 1024 * 1024;
+
     private readonly Dictionary<int, Entry> _entries = [];
+    private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     private Color32[] _staging = [];
     private long _frame;
@@ -48,18 +55,33 @@ internal sealed class TextureCache : IDisposable
         }
         else if (texture.TryTakeUpload(out var rect))
         {
-            Upload(entry.Gpu, texture, rect);
-            entry.Changing = true;
+            if (rect.Width == texture.Width && rect.Height == texture.Height && (long)rect.Width * rect.Height > BandPixelsPerFrame)
+            {
+                // Rewritten whole: as good as new, so it may settle and get its levels again.
+                entry.Pending = rect;
+                entry.Changing = false;
+            }
+            else
+            {
+                Upload(entry.Gpu, texture, rect);
+                entry.Changing = true;
+            }
+
             if (entry.UseMipmaps)
             {
                 entry.UseMipmaps = false;
                 ApplySampling(entry, texture);
             }
         }
-        else if (!entry.Changing && !entry.UseMipmaps && _frame - entry.CreatedFrame >= SettleFrames && texture.Filter == FilterMode.Bilinear)
+        else if (!entry.Changing && !entry.UseMipmaps && entry.Pending.IsEmpty && _frame - entry.SettledFrom >= SettleFrames && texture.Filter == FilterMode.Bilinear)
         {
             GenerateMipmaps(entry);
             ApplySampling(entry, texture);
+        }
+
+        if (!entry.Pending.IsEmpty)
+        {
+            UploadBand(entry, texture);
         }
 
         if (entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
@@ -70,6 +92,9 @@ internal sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
+    /// <summary>Whether a whole upload of <paramref name="texture"/> is still going up in bands.</summary>
+    public bool IsUploading(EngineTexture texture) => _entries.TryGetValue(texture.Id, out var e) && !e.Pending.IsEmpty;
+
     /// <summary>Whether the GPU copy of <paramref name="texture"/> is sampled through mipmaps now.</summary>
     public bool IsMipmapped(EngineTexture texture) => _entries.TryGetValue(texture.Id, out var e) && e.UseMipmaps;
 
@@ -77,6 +102,7 @@ internal sealed class TextureCache : IDisposable
     public void Sweep()
     {
         _frame++;
+        _bandBudget = BandPixelsPerFrame;
         foreach (var (id, entry) in _entries)
         {
             if (!entry.Owner.TryGetTarget(out var texture) || texture.IsDestroyed)
@@ -125,16 +151,18 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe Entry Create(EngineTexture texture)
     {
+        // A large texture is only allocated here; its pixels follow in bands.
+        long area = (long)texture.Width * texture.Height;
+        bool banded = area > BandPixelsPerFrame;
         uint id;
         fixed (Color32* pixels = texture.Pixels)
         {
-            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(banded ? null : pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
 
-        // The whole texture went up, so whatever was queued is already on the GPU.
+        // Everything queued is on the GPU, or part of the bands to come.
         texture.TryTakeUpload(out _);
-        UploadedPixels += (long)texture.Width * texture.Height;
-        var entry = new Entry(new WeakReference<EngineTexture>(texture), _frame)
+        var entry = new Entry(new WeakReference<EngineTexture>(texture))
         {
             Gpu = new GpuTexture
             {
@@ -144,14 +172,54 @@ internal sealed class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             },
+            SettledFrom = _frame,
+            Pending = banded ? new RectInt(0, 0, texture.Width, texture.Height) : default,
         };
-        if (texture.Filter == FilterMode.Bilinear && (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
+        if (!banded)
+        {
+            UploadedPixels += area;
+        }
+
+        if (texture.Filter == FilterMode.Bilinear && area <= MipmapAtOnceMaxPixels)
         {
             GenerateMipmaps(entry);
         }
 
         ApplySampling(entry, texture);
         return entry;
+    }
+
+    /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
+    private unsafe void UploadBand(Entry entry, EngineTexture texture)
+    {
+        var pending = entry.Pending;
+        int rows = (int)Math.Clamp(_bandBudget / pending.Width, 0, pending.Height);
+        if (rows == 0)
+        {
+            if (entry.BandFrame == _frame)
+            {
+                return;
+            }
+
+            // Each texture moves on every frame it is drawn, however many share the budget.
+            rows = (int)Math.Clamp(BandPixelsPerFrame / pending.Width, 1, pending.Height);
+        }
+
+        var band = new RectInt(pending.X, pending.Y, pending.Width, rows);
+        fixed (Color32* p = texture.Pixels.Slice((band.Y * texture.Width) + band.X))
+        {
+            // Full-width rows are contiguous; a narrower band is never pending.
+            Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(band.X, band.Y, band.Width, band.Height), p);
+        }
+
+        _bandBudget = Math.Max(0, _bandBudget - band.Area);
+        UploadedPixels += band.Area;
+        entry.BandFrame = _frame;
+        entry.Pending = rows == pending.Height ? default : new RectInt(pending.X, pending.Y + rows, pending.Width, pending.Height - rows);
+        if (entry.Pending.IsEmpty)
+        {
+            entry.SettledFrom = _frame;
+        }
     }
 
     private unsafe void Upload(GpuTexture gpu, EngineTexture texture, RectInt rect)
@@ -202,11 +270,18 @@ internal sealed class TextureCache : IDisposable
         entry.Wrap = texture.Wrap;
     }
 
-    private sealed class Entry(WeakReference<EngineTexture> owner, long createdFrame)
+    private sealed class Entry(WeakReference<EngineTexture> owner)
     {
         public WeakReference<EngineTexture> Owner { get; } = owner;
 
-        public long CreatedFrame { get; } = createdFrame;
+        /// <summary>The frame its whole content last reached the GPU; mipmaps wait for it to settle from there.</summary>
+        public long SettledFrom { get; set; }
+
+        /// <summary>Rows of a whole upload still to send (full width).</summary>
+        public RectInt Pending { get; set; }
+
+        /// <summary>The last frame a band of it went up.</summary>
+        public long BandFrame { get; set; } = -1;
 
         public GpuTexture Gpu { get; set; }
 

@@ -217,6 +217,41 @@ public sealed class RaylibRendererTests
         Assert.Equal(!paintedEarly, cache.IsMipmapped(texture));
     }
 
+    [WindowFact]
+    public void Texture_LargerThanAFramesBand_GoesUpOverFramesAndAgainWhenRewrittenWhole()
+    {
+        // Two frames' worth of rows: bottom half red, top half blue.
+        var cache = _window.R.Textures;
+        var texture = new Texture2D(2048, (int)(2 * Desktop.Rendering.TextureCache.BandPixelsPerFrame / 2048)) { Filter = FilterMode.Point };
+        var pixels = texture.WriteAll();
+        int half = pixels.Length / 2;
+        pixels[..half].Fill(s_red);
+        pixels[half..].Fill(s_blue);
+        texture.Apply();
+        var list = new DrawList().Quad(40, 20, 100, 100, Color.White, texture);
+
+        long before = cache.UploadedPixels;
+        _window.DrawCountingAllocations(list);
+        long firstFrame = cache.UploadedPixels - before;
+        bool stillGoing = cache.IsUploading(texture);
+        _window.DrawCountingAllocations(list);
+        bool doneInTwo = !cache.IsUploading(texture);
+        var whole = _window.Draw(list);
+
+        texture.WriteAll().Fill(s_green);
+        texture.Apply();
+        _window.DrawCountingAllocations(list);
+        bool rewriteGoing = cache.IsUploading(texture);
+        _window.DrawCountingAllocations(list);
+        var rewritten = _window.Draw(list);
+
+        Assert.Equal((Desktop.Rendering.TextureCache.BandPixelsPerFrame, true, true, true), (firstFrame, stillGoing, doneInTwo, rewriteGoing));
+        var check = Check(whole);
+        check.Mostly("lower half red", new RectInt(45, 25, 90, 40), s_red);
+        check.Mostly("upper half blue", new RectInt(45, 75, 90, 40), s_blue);
+        Check(rewritten).Mostly("all green after the rewrite", new RectInt(45, 25, 90, 90), s_green);
+    }
+
     [WindowTheory]
     [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
     [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
