@@ -31,7 +31,10 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pixels of whole-texture uploads sent per frame at most (at least one band a frame goes up).</summary>
     public const long BandPixelsPerFrame = 1024 * 1024;
 
+    private static bool s_levelsByRow = true;
+
     private readonly Dictionary<int, Entry> _entries = [];
+    private readonly MipChain _chain = new();
     private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     private Color32[] _staging = [];
@@ -55,6 +58,11 @@ internal sealed class TextureCache : IDisposable
         }
         else if (texture.TryTakeUpload(out var rect))
         {
+            if (_chain.TextureId == texture.Id)
+            {
+                _chain.Cancel();
+            }
+
             if (rect.Width == texture.Width && rect.Height == texture.Height && (long)rect.Width * rect.Height > BandPixelsPerFrame)
             {
                 // Rewritten whole: as good as new, so it may settle and get its levels again.
@@ -75,8 +83,7 @@ internal sealed class TextureCache : IDisposable
         }
         else if (!entry.Changing && !entry.UseMipmaps && entry.Pending.IsEmpty && _frame - entry.SettledFrom >= SettleFrames && texture.Filter == FilterMode.Bilinear)
         {
-            GenerateMipmaps(entry);
-            ApplySampling(entry, texture);
+            BuildMipmaps(entry, texture);
         }
 
         if (!entry.Pending.IsEmpty)
@@ -113,6 +120,11 @@ internal sealed class TextureCache : IDisposable
 
         foreach (var id in _dead)
         {
+            if (_chain.TextureId == id)
+            {
+                _chain.Cancel();
+            }
+
             Rlgl.UnloadTexture(_entries[id].Gpu.Id);
             _entries.Remove(id);
         }
@@ -130,6 +142,50 @@ internal sealed class TextureCache : IDisposable
         }
 
         _entries.Clear();
+    }
+
+    /// <summary>
+    /// Levels for a settled texture: a large one gets them a band a frame from the chain builder (one texture at a
+    /// time), a small one, or any when the builder cannot reach OpenGL, all at once.
+    /// </summary>
+    private void BuildMipmaps(Entry entry, EngineTexture texture)
+    {
+        if (!s_levelsByRow || (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
+        {
+            GenerateMipmaps(entry);
+            ApplySampling(entry, texture);
+            return;
+        }
+
+        if (!_chain.IsBuilding)
+        {
+            try
+            {
+                _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_levelsByRow = false;
+                GenerateMipmaps(entry);
+                ApplySampling(entry, texture);
+                return;
+            }
+        }
+
+        if (_chain.TextureId != texture.Id)
+        {
+            return;
+        }
+
+        long budget = Math.Max(_bandBudget, 1);
+        bool done = _chain.Step(texture.Pixels, budget);
+        _bandBudget = Math.Max(0, _bandBudget - budget);
+        if (done)
+        {
+            entry.Gpu = entry.Gpu with { Mipmaps = _chain.Levels };
+            entry.UseMipmaps = true;
+            ApplySampling(entry, texture);
+        }
     }
 
     private static unsafe void GenerateMipmaps(Entry entry)

@@ -218,6 +218,59 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
+    public void Texture_LargeSettled_GetsItsMipmapsOverSeveralFramesAndThenShowsThemSmooth()
+    {
+        // A one-pixel checkerboard of 2048 × 2048 drawn about 68 times smaller: grey only through the levels.
+        var cache = _window.R.Textures;
+        var texture = new Texture2D(2048, 2048) { Filter = FilterMode.Bilinear };
+        var pixels = texture.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = ((i % 2048) + (i / 2048)) % 2 == 0 ? Color32.Black : s_white;
+        }
+
+        texture.Apply();
+        var list = new DrawList().Quad(0, 0, 30, 30, Color.White, texture);
+        int framesToMipmaps = 0;
+        for (int frame = 1; frame <= 80 && !cache.IsMipmapped(texture); frame++)
+        {
+            _window.DrawCountingAllocations(list);
+            framesToMipmaps = frame;
+        }
+
+        int smooth = MaxDeviationFromGrey(_window.Draw(list));
+
+        Assert.True(cache.IsMipmapped(texture), "no mipmaps within 80 frames");
+        Assert.InRange(framesToMipmaps, Desktop.Rendering.TextureCache.SettleFrames + 3, 80);
+        Assert.True(smooth < 24, $"minified with mipmaps, a pixel is {smooth} away from grey");
+    }
+
+    [Theory]
+    [InlineData(4, 4, new[] { 10, 30, 30, 50 })]
+    [InlineData(5, 2, new[] { 10, 30 })]
+    [InlineData(1, 3, new[] { 5 })]
+    [InlineData(2, 1, new[] { 5 })]
+    public void MipChain_Halve_AveragesTwoByTwoRepeatingAnOddEdge(int width, int height, int[] expected)
+    {
+        // Red is the pixel's x plus 10 × its y, so each output pixel's average is easy to state.
+        var above = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                above[(y * width) + x] = new Color32((byte)((x * 10) + (y * 10)), 0, 0, 255);
+            }
+        }
+
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var level = new Color32[w * h];
+        Desktop.Rendering.MipChain.Halve(above, width, height, level, w, 0, h);
+
+        Assert.Equal(expected, level.Select(c => (int)c.R));
+        Assert.All(level, c => Assert.Equal(255, c.A));
+    }
+
+    [WindowFact]
     public void Texture_LargerThanAFramesBand_GoesUpOverFramesAndAgainWhenRewrittenWhole()
     {
         // Two frames' worth of rows: bottom half red, top half blue.
