@@ -29,12 +29,18 @@ internal sealed class TextureCache : IDisposable
     public const int SettleFrames = 30;
 
     /// <summary>Pixels of whole-texture uploads sent per frame at most (at least one band a frame goes up).</summary>
-    public const long BandPixelsPerFrame = 1024 * 1024;
+    public const long BandPixelsPerFrame = 2 * 1024 * 1024;
+
+    /// <summary>Pixels of mip levels built and sent per frame for a large texture (at least one row).</summary>
+    public const long MipPixelsPerFrame = 512 * 1024;
 
     private static bool s_levelsByRow = true;
 
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly MipChain _chain = new();
+    private readonly List<int> _toAllocate = [];
+    private int _chainRequest;
+    private uint _placeholder;
     private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     private Color32[] _staging = [];
@@ -55,6 +61,17 @@ internal sealed class TextureCache : IDisposable
         {
             entry = Create(texture);
             _entries.Add(texture.Id, entry);
+            if (entry.Gpu.Id == 0)
+            {
+                _toAllocate.Add(texture.Id);
+            }
+        }
+
+        if (entry.Gpu.Id == 0)
+        {
+            // Until its storage exists, after this frame, nothing of it is drawn.
+            texture.TryTakeUpload(out _);
+            return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         else if (texture.TryTakeUpload(out var rect))
         {
@@ -125,11 +142,37 @@ internal sealed class TextureCache : IDisposable
                 _chain.Cancel();
             }
 
-            Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+            if (_entries[id].Gpu.Id != 0)
+            {
+                Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+            }
+
             _entries.Remove(id);
         }
 
         _dead.Clear();
+
+        // New GPU storage is made between frames, where the driver has nothing in flight to wait for; one a frame.
+        while (_toAllocate.Count > 0)
+        {
+            int id = _toAllocate[0];
+            _toAllocate.RemoveAt(0);
+            if (_entries.TryGetValue(id, out var entry) && entry.Owner.TryGetTarget(out var texture))
+            {
+                Allocate(entry, texture);
+                break;
+            }
+        }
+
+        if (_chainRequest != 0 && !_chain.IsBuilding)
+        {
+            if (_entries.TryGetValue(_chainRequest, out var entry) && entry.Owner.TryGetTarget(out var texture) && !entry.Changing && !entry.UseMipmaps)
+            {
+                BeginChain(entry, texture);
+            }
+
+            _chainRequest = 0;
+        }
     }
 
     public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture.Id);
@@ -138,10 +181,18 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var entry in _entries.Values)
         {
-            Rlgl.UnloadTexture(entry.Gpu.Id);
+            if (entry.Gpu.Id != 0)
+            {
+                Rlgl.UnloadTexture(entry.Gpu.Id);
+            }
         }
 
         _entries.Clear();
+        if (_placeholder != 0)
+        {
+            Rlgl.UnloadTexture(_placeholder);
+            _placeholder = 0;
+        }
     }
 
     /// <summary>
@@ -159,17 +210,9 @@ internal sealed class TextureCache : IDisposable
 
         if (!_chain.IsBuilding)
         {
-            try
-            {
-                _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                s_levelsByRow = false;
-                GenerateMipmaps(entry);
-                ApplySampling(entry, texture);
-                return;
-            }
+            // The levels' storage is made between frames too.
+            _chainRequest = _chainRequest == 0 ? texture.Id : _chainRequest;
+            return;
         }
 
         if (_chain.TextureId != texture.Id)
@@ -177,15 +220,37 @@ internal sealed class TextureCache : IDisposable
             return;
         }
 
-        long budget = Math.Max(_bandBudget, 1);
-        bool done = _chain.Step(texture.Pixels, budget);
-        _bandBudget = Math.Max(0, _bandBudget - budget);
-        if (done)
+        if (_chain.Step(texture.Pixels, MipPixelsPerFrame))
         {
             entry.Gpu = entry.Gpu with { Mipmaps = _chain.Levels };
             entry.UseMipmaps = true;
             ApplySampling(entry, texture);
         }
+    }
+
+    private void BeginChain(Entry entry, EngineTexture texture)
+    {
+        try
+        {
+            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_levelsByRow = false;
+            GenerateMipmaps(entry);
+            ApplySampling(entry, texture);
+        }
+    }
+
+    private unsafe uint Placeholder()
+    {
+        if (_placeholder == 0)
+        {
+            Color32 clear = default;
+            _placeholder = Rlgl.LoadTexture(&clear, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        return _placeholder;
     }
 
     private static unsafe void GenerateMipmaps(Entry entry)
@@ -207,36 +272,25 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe Entry Create(EngineTexture texture)
     {
-        // A large texture is only allocated here; its pixels follow in bands.
+        // A large texture gets its storage after this frame and its pixels in bands after that.
         long area = (long)texture.Width * texture.Height;
-        bool banded = area > BandPixelsPerFrame;
+        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame };
+        if (area > MipmapAtOnceMaxPixels)
+        {
+            return entry;
+        }
+
         uint id;
         fixed (Color32* pixels = texture.Pixels)
         {
-            id = Rlgl.LoadTexture(banded ? null : pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
 
-        // Everything queued is on the GPU, or part of the bands to come.
+        // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
-        var entry = new Entry(new WeakReference<EngineTexture>(texture))
-        {
-            Gpu = new GpuTexture
-            {
-                Id = id,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            },
-            SettledFrom = _frame,
-            Pending = banded ? new RectInt(0, 0, texture.Width, texture.Height) : default,
-        };
-        if (!banded)
-        {
-            UploadedPixels += area;
-        }
-
-        if (texture.Filter == FilterMode.Bilinear && area <= MipmapAtOnceMaxPixels)
+        UploadedPixels += area;
+        entry.Gpu = NewGpuTexture(id, texture);
+        if (texture.Filter == FilterMode.Bilinear)
         {
             GenerateMipmaps(entry);
         }
@@ -244,6 +298,24 @@ internal sealed class TextureCache : IDisposable
         ApplySampling(entry, texture);
         return entry;
     }
+
+    private static unsafe void Allocate(Entry entry, EngineTexture texture)
+    {
+        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        entry.Gpu = NewGpuTexture(id, texture);
+        entry.Pending = new RectInt(0, 0, texture.Width, texture.Height);
+        entry.Changing = false;
+        ApplySampling(entry, texture);
+    }
+
+    private static GpuTexture NewGpuTexture(uint id, EngineTexture texture) => new()
+    {
+        Id = id,
+        Width = texture.Width,
+        Height = texture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
     private unsafe void UploadBand(Entry entry, EngineTexture texture)

@@ -18,11 +18,11 @@ public partial class GameController
         }
 
         var pool = TexturePool.Shared;
+        var reads = _reads;
         pool.Return(originMaskTexture);
-        originMaskTexture = pool.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "originMask");
+        originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask");
         originMaskTexture.Wrap = WrapMode.Clamp;
         originMaskTexture.Filter = FilterMode.Point;
-        originMaskTexture.CopyFrom(defaultHintTexture!);
         originMaskTexture.Apply();
         pool.Return(hintFillTexture);
         hintFillTexture = null;
@@ -30,7 +30,6 @@ public partial class GameController
 
         if (data.IsRegionMap)
         {
-            var reads = _reads;
             if (!TryLoadStep(() => hintFillTexture = reads is not null ? reads.TakeRegionMap() : ReadPictureImage(DataPath(data.GetMapUrl()), "hintFill")))
             {
                 yield break;
@@ -64,8 +63,7 @@ public partial class GameController
         }
         else
         {
-            hintFillTexture = pool.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "hintFill");
-            hintFillTexture.CopyFrom(defaultHintTexture!);
+            hintFillTexture = reads?.TakeBlankCodes() ?? Blank("hintFill");
             int count = 0;
             foreach (var uiColor in uiColors)
             {
@@ -101,7 +99,6 @@ public partial class GameController
         if (data.IsRegionMap)
         {
             yield return Wait.NextFrame;
-            var reads = _reads;
             string originFile = data.GetOriginImage();
             if (!TryLoadStep(() => LoadOriginForPaintedLayer(reads is not null ? reads.TakeOrigin() : ReadPictureImage(DataPath(originFile), originFile))))
             {
@@ -124,6 +121,14 @@ public partial class GameController
 
             hintLayer.Sprite = null;
         }
+    }
+
+    /// <summary>A full-size texture holding the blank, for loads that did not read ahead.</summary>
+    private Texture2D Blank(string name)
+    {
+        var texture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, name);
+        texture.CopyFrom(defaultHintTexture!);
+        return texture;
     }
 
     private void RedrawPaintedRegion(UITextRegion region)

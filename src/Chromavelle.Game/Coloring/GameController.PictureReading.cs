@@ -165,7 +165,8 @@ public partial class GameController
             DataPath(data.GetPieceUrl()),
             DataPath(data.GetImageUrl()),
             DataPath(data.GetMapUrl()),
-            data.IsRegionMap ? DataPath(data.GetOriginImage()) : null);
+            data.IsRegionMap ? DataPath(data.GetOriginImage()) : null,
+            defaultHintTexture!);
     }
 
     private static Texture2D ReadPictureImage(string path, string name) => PictureReads.ReadImage(path, name);

@@ -19,6 +19,8 @@ internal sealed class PictureReads
     private Part<WallMap> _walls;
     private Part<Texture2D> _regionMap;
     private Part<Texture2D> _origin;
+    private Part<Texture2D> _mask;
+    private Part<Texture2D> _codes;
     private bool _finished;
     private bool _abandoned;
 
@@ -30,7 +32,8 @@ internal sealed class PictureReads
     public WorkerOperation<bool> Operation { get; private set; } = null!;
 
     /// <param name="originPath">The origin image of a region-map picture; null for a wall-list one.</param>
-    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath)
+    /// <param name="blank">What the painted layer (and a wall-list picture's region codes) start from; read only.</param>
+    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath, Texture2D blank)
     {
         var reads = new PictureReads();
         bool regionMap = originPath is not null;
@@ -55,6 +58,15 @@ internal sealed class PictureReads
                     if (originPath is not null)
                     {
                         reads._origin = Part<Texture2D>.Of(() => ReadImage(originPath, Path.GetFileName(originPath)));
+                    }
+                },
+                () =>
+                {
+                    // Fresh full-size buffers are slow to touch for the first time: not on the frame thread.
+                    reads._mask = Part<Texture2D>.Of(() => Blank(blank, "originMask"));
+                    if (!regionMap)
+                    {
+                        reads._codes = Part<Texture2D>.Of(() => Blank(blank, "hintFill"));
                     }
                 });
             lock (reads._lock)
@@ -88,7 +100,20 @@ internal sealed class PictureReads
         }
     }
 
+    private static Texture2D Blank(Texture2D blank, string name)
+    {
+        var texture = TexturePool.Shared.Rent(blank.Width, blank.Height, name);
+        texture.CopyFrom(blank);
+        return texture;
+    }
+
     public ColorDataList TakePiece() => Take(ref _piece);
+
+    /// <summary>A full-size texture holding the blank the reads started with.</summary>
+    public Texture2D TakeBlankMask() => Take(ref _mask);
+
+    /// <summary>As <see cref="TakeBlankMask"/>, for a wall-list picture's region codes.</summary>
+    public Texture2D TakeBlankCodes() => Take(ref _codes);
 
     public Texture2D TakeLineArt() => Take(ref _lineArt);
 
@@ -113,7 +138,7 @@ internal sealed class PictureReads
 
     private void ReturnUntaken()
     {
-        foreach (var texture in new[] { _lineArt.Value, _regionMap.Value, _origin.Value })
+        foreach (var texture in new[] { _lineArt.Value, _regionMap.Value, _origin.Value, _mask.Value, _codes.Value })
         {
             TexturePool.Shared.Return(texture);
         }
@@ -121,6 +146,8 @@ internal sealed class PictureReads
         _lineArt = default;
         _regionMap = default;
         _origin = default;
+        _mask = default;
+        _codes = default;
     }
 
     private T Take<T>(ref Part<T> part)

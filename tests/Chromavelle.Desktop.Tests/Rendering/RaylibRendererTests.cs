@@ -271,7 +271,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void Texture_LargerThanAFramesBand_GoesUpOverFramesAndAgainWhenRewrittenWhole()
+    public void Texture_LargerThanAFramesBand_GetsStorageBetweenFramesAndGoesUpOverFramesAndAgainWhenRewrittenWhole()
     {
         // Two frames' worth of rows: bottom half red, top half blue.
         var cache = _window.R.Textures;
@@ -283,12 +283,15 @@ public sealed class RaylibRendererTests
         texture.Apply();
         var list = new DrawList().Quad(40, 20, 100, 100, Color.White, texture);
 
+        // The storage is made after the first frame that draws it; the rows follow a band a frame.
         long before = cache.UploadedPixels;
         _window.DrawCountingAllocations(list);
         long firstFrame = cache.UploadedPixels - before;
+        _window.DrawCountingAllocations(list);
+        long secondFrame = cache.UploadedPixels - before - firstFrame;
         bool stillGoing = cache.IsUploading(texture);
         _window.DrawCountingAllocations(list);
-        bool doneInTwo = !cache.IsUploading(texture);
+        bool doneInThree = !cache.IsUploading(texture);
         var whole = _window.Draw(list);
 
         texture.WriteAll().Fill(s_green);
@@ -298,7 +301,7 @@ public sealed class RaylibRendererTests
         _window.DrawCountingAllocations(list);
         var rewritten = _window.Draw(list);
 
-        Assert.Equal((Desktop.Rendering.TextureCache.BandPixelsPerFrame, true, true, true), (firstFrame, stillGoing, doneInTwo, rewriteGoing));
+        Assert.Equal((0L, Desktop.Rendering.TextureCache.BandPixelsPerFrame, true, true, true), (firstFrame, secondFrame, stillGoing, doneInThree, rewriteGoing));
         var check = Check(whole);
         check.Mostly("lower half red", new RectInt(45, 25, 90, 40), s_red);
         check.Mostly("upper half blue", new RectInt(45, 75, 90, 40), s_blue);
