@@ -56,11 +56,21 @@ public sealed class DesktopHost : IDisposable
 
         Log = log;
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
-        OpenWindow(width, height, options.Identity.Name, log);
+        var audioOpening = RaylibAudioDevice.StartOpening();
+        try
+        {
+            OpenWindow(width, height, options.Identity.Name, log);
+        }
+        catch (InvalidOperationException)
+        {
+            audioOpening.GetAwaiter().GetResult();
+            Raylib.CloseAudioDevice();
+            throw;
+        }
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
-        _audio = new RaylibAudioDevice(log);
+        _audio = new RaylibAudioDevice(log, audioOpening);
         _capture = new ScreenCapture(log);
 
         var clock = options.CreateClock(headless: false);

@@ -34,6 +34,11 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pixels of mip levels built and sent per frame for a large texture (at least one row).</summary>
     public const long MipPixelsPerFrame = 512 * 1024;
 
+    /// <summary>Textures of at least <see cref="SpreadMinPixels"/> made per frame at most, such as a grid's thumbnails; the rest wait a frame.</summary>
+    public const int CreatesPerFrame = 2;
+
+    public const long SpreadMinPixels = 256 * 256;
+
     private static bool s_levelsByRow = true;
 
     private readonly Dictionary<int, Entry> _entries = [];
@@ -41,6 +46,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> _toAllocate = [];
     private int _chainRequest;
     private uint _placeholder;
+    private int _createdThisFrame;
     private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     private Color32[] _staging = [];
@@ -59,6 +65,12 @@ internal sealed class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(texture.Id, out var entry))
         {
+            if ((long)texture.Width * texture.Height >= SpreadMinPixels && ++_createdThisFrame > CreatesPerFrame)
+            {
+                // Nothing of it is drawn until a later frame has room; its upload stays queued.
+                return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
             entry = Create(texture);
             _entries.Add(texture.Id, entry);
             if (entry.Gpu.Id == 0)
@@ -127,6 +139,7 @@ internal sealed class TextureCache : IDisposable
     {
         _frame++;
         _bandBudget = BandPixelsPerFrame;
+        _createdThisFrame = 0;
         foreach (var (id, entry) in _entries)
         {
             if (!entry.Owner.TryGetTarget(out var texture) || texture.IsDestroyed)

@@ -218,6 +218,32 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
+    public void Textures_ManyNewInOneFrame_AreMadeAFewAFrameAndAllShownOnceMade()
+    {
+        var cache = _window.R.Textures;
+        var textures = new Texture2D[Desktop.Rendering.TextureCache.CreatesPerFrame + 1];
+        var list = new DrawList();
+        for (int i = 0; i < textures.Length; i++)
+        {
+            textures[i] = new Texture2D(256, 256) { Filter = FilterMode.Point };
+            textures[i].Fill(s_red);
+            textures[i].Apply();
+            list.Quad(10 + (i * 40), 10, 30, 30, Color.White, textures[i]);
+        }
+
+        _window.DrawCountingAllocations(list);
+        int madeFirst = textures.Count(cache.Contains);
+        var image = _window.Draw(list);
+
+        Assert.Equal(Desktop.Rendering.TextureCache.CreatesPerFrame, madeFirst);
+        Assert.All(textures, t => Assert.True(cache.Contains(t)));
+        for (int i = 0; i < textures.Length; i++)
+        {
+            Check(image).Mostly($"texture {i} drawn", new RectInt(14 + (i * 40), 14, 22, 22), s_red);
+        }
+    }
+
+    [WindowFact]
     public void Texture_LargeSettled_GetsItsMipmapsOverSeveralFramesAndThenShowsThemSmooth()
     {
         // A one-pixel checkerboard of 2048 × 2048 drawn about 68 times smaller: grey only through the levels.
