@@ -1,6 +1,7 @@
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Game;
 
@@ -26,6 +27,11 @@ public static class GameApp
         var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, options.OpenItemId, options.Replay);
         runtime.RegisterScene(HomeScene, HomeScreen.SceneName, scene => HomeScreen.Build(scene, launch));
         runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
+        foreach (var link in options.DeepLinks)
+        {
+            DeepLinkInbox.Post(link);
+        }
+
         runtime.LoadScene(HomeScene);
         return launch;
     }

@@ -58,6 +58,10 @@ public sealed partial class MainMenuController : IStateProvider
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
             ["errorText"] = errorText,
+            ["achievements"] = CaptureAchievements(),
+            ["achievementPanel"] = achievementPanelOpen,
+            ["achievementAlert"] = achievementAlertShown,
+            ["bonus"] = CaptureBonus(),
         };
     }
 }
