@@ -62,6 +62,8 @@ public sealed partial class MainMenuController : IStateProvider
             ["achievementPanel"] = achievementPanelOpen,
             ["achievementAlert"] = achievementAlertShown,
             ["bonus"] = CaptureBonus(),
+            ["pager"] = PagerState(),
+            ["packView"] = PackViewState(),
         };
     }
 }
