@@ -49,6 +49,10 @@ internal sealed class TextureCache : IDisposable
     private int _createdThisFrame;
     private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
+    // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
+    private const int MaxUploadsPerTexture = 24;
+
+    private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private long _frame;
 
@@ -85,22 +89,27 @@ internal sealed class TextureCache : IDisposable
             texture.TryTakeUpload(out _);
             return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        else if (texture.TryTakeUpload(out var rect))
+        else if (TakeUploads(texture))
         {
             if (_chain.TextureId == texture.Id)
             {
                 _chain.Cancel();
             }
 
-            if (rect.Width == texture.Width && rect.Height == texture.Height && (long)rect.Width * rect.Height > BandPixelsPerFrame)
+            var first = _uploads[0];
+            if (_uploads.Count == 1 && first.Width == texture.Width && first.Height == texture.Height && (long)first.Width * first.Height > BandPixelsPerFrame)
             {
                 // Rewritten whole: as good as new, so it may settle and get its levels again.
-                entry.Pending = rect;
+                entry.Pending = first;
                 entry.Changing = false;
             }
             else
             {
-                Upload(entry.Gpu, texture, rect);
+                foreach (var rect in _uploads)
+                {
+                    Upload(entry.Gpu, texture, rect);
+                }
+
                 entry.Changing = true;
             }
 
@@ -363,10 +372,36 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>The written tiles of the texture to send; their bounds as one when they are too many.</summary>
+    private bool TakeUploads(EngineTexture texture)
+    {
+        _uploads.Clear();
+        if (texture.TakeUploads(_uploads) > MaxUploadsPerTexture)
+        {
+            var all = _uploads[0];
+            foreach (var rect in _uploads)
+            {
+                all = all.Union(rect);
+            }
+
+            _uploads.Clear();
+            _uploads.Add(all);
+        }
+
+        return _uploads.Count > 0;
+    }
+
     private unsafe void Upload(GpuTexture gpu, EngineTexture texture, RectInt rect)
     {
         var pixels = texture.Pixels;
         ReadOnlySpan<Color32> block;
+
+        // Nearly whole rows go up whole: the unchanged pixels cost less than packing the others.
+        if (rect.Width * 4 >= texture.Width * 3)
+        {
+            rect = rect with { X = 0, Width = texture.Width };
+        }
+
         if (rect.X == 0 && rect.Width == texture.Width)
         {
             // Full-width rows are contiguous in the texture already.

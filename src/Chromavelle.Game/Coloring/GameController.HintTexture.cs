@@ -36,6 +36,7 @@ public partial class GameController
             }
 
             hintFillTexture!.Name = "hintFill";
+            PrepareFills();
 
             // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
             yield return Wait.NextFrame;

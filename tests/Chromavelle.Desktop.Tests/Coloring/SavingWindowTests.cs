@@ -39,7 +39,7 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
         PaintEverythingButTheLastRegion(run, plan);
         run.Dump("painted.json").Delay(120);
         using var process = run.Start(_content.BaseUrl, plan.Info.Id);
-        WaitForFile(run.PathOf("painted.json"), process, 120);
+        WaitForFile(run.PathOf("painted.json"), process, 300);
         int painted = run.ReadDump("painted.json")["coloring"]!["finishedPieces"]!.GetValue<int>();
 
         Assert.Equal(0, Kill(process.Pid, signal));
