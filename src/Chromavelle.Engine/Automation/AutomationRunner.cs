@@ -202,6 +202,7 @@ public sealed class AutomationRunner : IFrameSystem
             ScriptActionKind.Dump => Dump(line),
             ScriptActionKind.WaitFor => WaitFor(line),
             ScriptActionKind.Log => Log(line),
+            ScriptActionKind.Mark => Mark(line),
             ScriptActionKind.SetDate => SetDate(line),
             ScriptActionKind.Quit => Quit(line),
             ScriptActionKind.Resize => Resize(line),
@@ -315,6 +316,17 @@ public sealed class AutomationRunner : IFrameSystem
     private IEnumerator<Wait> Log(ScriptLine line)
     {
         _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Mark(ScriptLine line)
+    {
+        if (_runtime.Automation.FrameTimes is { } frames)
+        {
+            frames.Mark(line.Message!);
+        }
+
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: section '{line.Message}' starts.");
         yield break;
     }
 

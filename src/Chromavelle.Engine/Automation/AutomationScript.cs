@@ -26,6 +26,7 @@ public sealed class AutomationScript
         ["dump"] = ScriptActionKind.Dump,
         ["waitFor"] = ScriptActionKind.WaitFor,
         ["log"] = ScriptActionKind.Log,
+        ["mark"] = ScriptActionKind.Mark,
         ["setDate"] = ScriptActionKind.SetDate,
         ["quit"] = ScriptActionKind.Quit,
         ["resize"] = ScriptActionKind.Resize,
@@ -178,6 +179,9 @@ public sealed class AutomationScript
                     Width = (int)(reader.OptionalLong("width", min: 1) ?? throw reader.Error("missing \"width\".")),
                     Height = (int)(reader.OptionalLong("height", min: 1) ?? throw reader.Error("missing \"height\".")),
                 };
+                break;
+            case ScriptActionKind.Mark:
+                line = line with { Message = reader.RequiredString("name") };
                 break;
             case ScriptActionKind.SetDate:
                 var dateText = reader.RequiredString("date");

@@ -21,4 +21,5 @@ public enum ScriptActionKind
     Quit,
     Type,
     Resize,
+    Mark,
 }
