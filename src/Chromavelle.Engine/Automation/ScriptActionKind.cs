@@ -20,4 +20,5 @@ public enum ScriptActionKind
     SetDate,
     Quit,
     Type,
+    DropFiles,
 }
