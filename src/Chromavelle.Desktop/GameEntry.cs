@@ -1,3 +1,4 @@
+using Chromavelle.Authoring.Import;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
 using Chromavelle.Game.Demo;
@@ -12,5 +13,5 @@ internal static class GameEntry
     public static Action<GameRuntime> Select(GameOptions options, string? contentBaseUrl = null) =>
         options.Tool is { } tool ? runtime => ToolScreens.Open(runtime, tool, options.ToolPaths)
         : options.Demo ? DemoScene.Register
-        : runtime => GameApp.Configure(runtime, options, contentBaseUrl);
+        : runtime => GameApp.Configure(runtime, options, contentBaseUrl, new DataDirectoryImporter());
 }

@@ -575,6 +575,7 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
         SetGroup(pnlMyArtTitle, menu == MENU_MY_ARTS);
         SetGroup(pnlSettings, menu == MENU_SETTINGS);
         SetGroup(pnlNews, menu == MENU_NEWS);
+        SetGroup(pnlImportButton, menu == MENU_MY_ARTS);
         if (menu != MENU_LIBRARY)
         {
             HideCanvasGroup(topPanel);
