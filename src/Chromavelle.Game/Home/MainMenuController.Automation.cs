@@ -58,6 +58,9 @@ public sealed partial class MainMenuController : IStateProvider
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
             ["errorDialog"] = ScreenParts.IsErrorDialogShown(dialogManager),
             ["errorText"] = errorText,
+            ["importing"] = importInProgress,
+            ["importError"] = importError,
+            ["lastImported"] = lastImportedItemID,
         };
     }
 }

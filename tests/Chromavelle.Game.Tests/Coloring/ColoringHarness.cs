@@ -26,7 +26,8 @@ internal sealed class ColoringHarness : IDisposable
     /// When given, the game starts as the app does, through <see cref="GameApp.Configure"/> with these command-line
     /// options and --content-url of the test server; otherwise only the coloring screen is registered.
     /// </param>
-    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone")
+    /// <param name="importer">The picture importer the app is configured with (only with <paramref name="appArgs"/>).</param>
+    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone", IPictureImporter? importer = null)
     {
         // Each test is a new process as far as the game can tell: no catalogue, no selection, a first start.
         ResetProcessState();
@@ -39,7 +40,7 @@ internal sealed class ColoringHarness : IDisposable
         {
             if (appArgs is not null)
             {
-                GameApp.Configure(runtime, GameOptions.Parse([.. appArgs, "--content-url", BaseUrl], out _));
+                GameApp.Configure(runtime, GameOptions.Parse([.. appArgs, "--content-url", BaseUrl], out _), importer: importer);
                 return;
             }
 
