@@ -49,7 +49,8 @@ public sealed class ImportWindowTests : IClassFixture<SampleCatalogueFixture>
                 .WaitFor("coloring.totalColorFinished", finished.ToString(CultureInfo.InvariantCulture), 30);
         }
 
-        run.WaitFor("coloring.completed", "true", 30).Screenshot("finished.png", 1.0).Dump("finished.json");
+        run.WaitFor("coloring.completed", "true", 30).WaitFor("coloring.endControls", "true", 60)
+            .Screenshot("finished.png", 0.5).Dump("finished.json");
         var first = run.Run(_content.BaseUrl, timeoutSeconds: 600);
 
         Assert.True(first.ExitCode == 0, first.ToString());
@@ -62,6 +63,7 @@ public sealed class ImportWindowTests : IClassFixture<SampleCatalogueFixture>
         Assert.Equal(colors, finishedState["magicCount"]!.GetValue<int>());
         int regions = opened["palette"]!.AsArray().Sum(c => c!["total"]!.GetValue<int>());
         Assert.Equal(regions, finishedState["finishedPieces"]!.GetValue<int>());
+        AssertShowsTheOrigin(run, finishedState);
 
         // A new process, the same data: the work is listed among the finished ones and opens from the grid.
         var again = new HomeRun(Directory.CreateDirectory(Path.Combine(output, "restart")).FullName, run.DataDirectory);
@@ -83,6 +85,37 @@ public sealed class ImportWindowTests : IClassFixture<SampleCatalogueFixture>
         var home = again.ReadDump("home.json")["home"]!;
         Assert.Contains(home["items"]!.AsArray(), i => i!["itemID"]!.GetValue<int>() == ImportedPictureIds.FIRST_IMPORTED_ID && i["isFinished"]!.GetValue<bool>());
         Assert.Equal(regions, again.ReadDump("reopened.json")["coloring"]!["finishedPieces"]!.GetValue<int>());
+    }
+
+    /// <summary>
+    /// The finished view shows the picture's origin where the picture is: sampled across the picture's rectangle, the
+    /// screen matches the origin image but for the line art along the borders.
+    /// </summary>
+    private static void AssertShowsTheOrigin(HomeRun run, System.Text.Json.Nodes.JsonNode state)
+    {
+        var origin = PixelImage.Load(Path.Combine(run.DataDirectory, Game.Picture.GameData.GetOriginImage(ImportedPictureIds.FIRST_IMPORTED_ID)));
+        var screen = PixelImage.Load(run.PathOf("finished.png"));
+        var r = state["pictureRect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        const int Grid = 24;
+        int sampled = 0, matching = 0;
+        for (int gy = 0; gy < Grid; gy++)
+        {
+            for (int gx = 0; gx < Grid; gx++)
+            {
+                int tx = (int)((gx + 0.5f) * origin.Width / Grid), ty = (int)((gy + 0.5f) * origin.Height / Grid);
+                int sx = (int)(r[0] + ((tx + 0.5f) * r[2] / origin.Width)), sy = (int)(r[1] + ((ty + 0.5f) * r[3] / origin.Height));
+                if (sx < 0 || sy < 0 || sx >= screen.Width || sy >= screen.Height)
+                {
+                    continue;
+                }
+
+                sampled++;
+                matching += PixelImage.Near(screen.GetPixel32(sx, sy), origin.GetPixel32(tx, ty), 40) ? 1 : 0;
+            }
+        }
+
+        Assert.True(sampled >= Grid * Grid / 2, $"only {sampled} samples of the picture are on screen");
+        Assert.True(matching >= sampled * 0.9, $"{matching} of {sampled} samples of the finished view show the origin; see finished.png");
     }
 
     private static string Escape(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
