@@ -5,7 +5,7 @@ namespace Chromavelle.TestSupport;
 /// <summary>Small images made on the spot: a "photo" (gradients, shapes, noise) and a "drawing" (flat shapes, dark outlines).</summary>
 public static class SyntheticImages
 {
-    public static byte[] Photo(int width, int height, int seed = 7)
+    public static byte[] Photo(int width, int height, int seed = 7, int shapes = 9)
     {
         var random = new Random(seed);
         var image = new Color32[width * height];
@@ -17,7 +17,7 @@ public static class SyntheticImages
             }
         }
 
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < shapes; i++)
         {
             int cx = random.Next(width), cy = random.Next(height), r = (Math.Min(width, height) / 12) + random.Next(Math.Min(width, height) / 6);
             var color = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), 255);
@@ -97,6 +97,7 @@ public static class SyntheticImages
         {
             ("photo-1024.png", Photo(1024, 1024, seed: 21)),
             ("photo-landscape.png", Photo(640, 420, seed: 5)),
+            ("photo-busy.png", Photo(800, 600, seed: 29, shapes: 60)),
             ("photo-portrait.jpg", PhotoJpeg(360, 540, seed: 13)),
             ("drawing-square.png", Drawing(512, 512, seed: 11)),
             ("drawing-wide.png", Drawing(700, 360, seed: 17)),

@@ -26,6 +26,7 @@ public sealed class ImportWindowTests : IClassFixture<SampleCatalogueFixture>
     [WindowTheory]
     [InlineData("photo-1024.png")]
     [InlineData("photo-landscape.png")]
+    [InlineData("photo-busy.png")]
     [InlineData("photo-portrait.jpg")]
     [InlineData("drawing-square.png")]
     [InlineData("drawing-wide.png")]
