@@ -47,6 +47,13 @@ public sealed class HomeImportTests : IDisposable
         Assert.Equal(GameData.VERSION_REGION_MAP, work.version);
         Assert.Equal(id + 1, h.Runtime.Services.Preferences.GetInt(ImportedPictureIds.IMPORT_NEXT_ID));
         Assert.Equal(MainMenuController.MENU_MY_ARTS, GlobalGameState.selectedMenuIndex);
+
+        // Dropped while painting: the picture stays and the user learns where to drop.
+        h.Runtime.Input.Enqueue(new RawFileDropEvent(image));
+        h.Host.Step(2);
+        Assert.Contains(PictureDropTarget.DROP_ON_HOME, HintTests.Toasts().Select(t => t.GetComponent<ToastDialogController>()!.lbTitle!.Value));
+        Assert.Equal(id, h.Controller.currentGameData!.itemID);
+        Assert.False(File.Exists(h.DataPath(GameData.GetPieceUrl(id + 1))));
     }
 
     [Fact]
