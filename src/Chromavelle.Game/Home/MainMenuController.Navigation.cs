@@ -527,7 +527,8 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
             yield return Wait.For(load);
         }
 
-        GameData? found = FindPicture(GlobalData.ListGameData, itemId) ?? FindPicture(GlobalData.dailyDataList?.dataList, itemId);
+        GameData? found = FindPicture(GlobalData.ListGameData, itemId) ?? FindPicture(GlobalData.dailyDataList?.dataList, itemId)
+            ?? FindPicture(GlobalData.myArtDataList?.dataList, itemId);
         for (int i = 0; found is null && i < GlobalData.ListCategory.Count; i++)
         {
             var category = GlobalData.ListCategory[i];

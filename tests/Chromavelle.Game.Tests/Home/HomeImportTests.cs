@@ -88,6 +88,26 @@ public sealed class HomeImportTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(h.DataPath(GameData.GetPieceUrl(ImportedPictureIds.FIRST_IMPORTED_ID))));
     }
 
+    [Fact]
+    public void OpenOnTheCommandLine_ImportedWork_OpensFromMyArts()
+    {
+        string image = Write("dog.png", SyntheticImages.Drawing(180, 180, seed: 4));
+        int id = ImportedPictureIds.FIRST_IMPORTED_ID + 7;
+        using var h = new ColoringHarness(["--open", id.ToString(System.Globalization.CultureInfo.InvariantCulture)], beforeStart: h =>
+        {
+            h.ServeCatalogue();
+            h.ServeFile("catalogue/category_1.json", JsonDocs.WriteBytes(new GameDataList()));
+            var works = new GameDataList();
+            works.dataList.Add(new DataDirectoryImporter(new ImportOptions { Detail = ImportDetail.Low, Colors = 4 }).Import(image, h.Host.DataDirectory, id));
+            File.WriteAllBytes(h.DataPath(GlobalData.MY_ART_FILE), JsonDocs.WriteBytes(works));
+        });
+
+        h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 1200, "the imported work playing");
+
+        Assert.Equal(id, h.Controller.currentGameData!.itemID);
+        Assert.Equal(1, h.Controller.currentGameData.version);
+    }
+
     [Theory]
     [InlineData("text", "not a PNG or JPEG")]
     [InlineData("bomb", "up to 8192 x 8192")]
