@@ -13,6 +13,13 @@ if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xvfb-run >/dev/null 2>&1 ||
   as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends xvfb xauth
 fi
 
+# The reminder's tests start a private session bus.
+if ! command -v dbus-daemon >/dev/null 2>&1; then
+  echo "Installing dbus for the reminder tests..."
+  as_root apt-get update
+  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends dbus
+fi
+
 dotnet restore Chromavelle.slnx
 # Formatting and import order as .editorconfig states them; the build itself checks naming and whitespace.
 dotnet format Chromavelle.slnx --verify-no-changes --no-restore

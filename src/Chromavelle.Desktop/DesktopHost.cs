@@ -63,7 +63,8 @@ public sealed class DesktopHost : IDisposable
 
         var clock = options.CreateClock(headless: false);
         _fixedClock = clock as FixedStepClock;
-        var services = HostServices.CreateDesktop(options.Identity, DataDirectory, Screen, log, new RaylibClipboard(), _audio);
+        var reminder = new SystemdDailyReminder(SystemdDailyReminder.DefaultConfigHome(), SystemTool.SelfCommand(), log);
+        var services = HostServices.CreateDesktop(options.Identity, DataDirectory, Screen, log, new RaylibClipboard(), _audio, reminder);
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
         Ui = EngineSystems.AddDefaults(Runtime);

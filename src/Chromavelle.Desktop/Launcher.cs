@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
+using Chromavelle.Desktop.Platform;
 using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Desktop;
 
@@ -45,14 +47,34 @@ internal static class Launcher
             return 0;
         }
 
+        if (game.Notify)
+        {
+            return PlatformCommands.Notify(game, Identity);
+        }
+
+        if (game.InstallDesktopEntry)
+        {
+            return PlatformCommands.InstallDesktopEntry();
+        }
+
+        bool isGame = !game.Demo && game.Tool is null;
+        var socketPath = isGame ? LinkHandoff.SocketPath(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Identity.FolderName) : null;
+        if (isGame && game.DeepLinks.Count > 0 && socketPath is not null && LinkHandoff.TrySend(socketPath, game.DeepLinks, out _))
+        {
+            Console.WriteLine("The game is running already; it was handed the link.");
+            return 0;
+        }
+
         if (!options.Headless && DisplayCheck.FindProblem() is { } problem)
         {
             Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
 
+        using var handoff = socketPath is null ? null : ListenForLinks(socketPath);
+
         // Without a content server the game gets the built-in sample catalogue on a local port.
-        var content = !game.Demo && game.Tool is null && game.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
+        var content = isGame && game.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
         try
         {
             var configure = GameEntry.Select(game, content?.BaseUrl);
@@ -62,6 +84,17 @@ internal static class Launcher
         {
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static LinkHandoff? ListenForLinks(string socketPath)
+    {
+        var handoff = LinkHandoff.TryListen(socketPath, DeepLinkInbox.Post, out var problem);
+        if (handoff is null)
+        {
+            Console.Error.WriteLine($"Links given to a later start are not taken: {problem}");
+        }
+
+        return handoff;
     }
 
     // Kept apart so that raylib is loaded only when a window is really opened.

@@ -2,6 +2,7 @@ using Chromavelle.Engine.Runtime;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Game;
 
@@ -28,6 +29,11 @@ public static class GameApp
         var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, options.OpenItemId, options.Replay);
         runtime.RegisterScene(HomeScene, HomeScreen.SceneName, scene => HomeScreen.Build(scene, launch, importer));
         runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
+        foreach (var link in options.DeepLinks)
+        {
+            DeepLinkInbox.Post(link);
+        }
+
         runtime.LoadScene(HomeScene);
         return launch;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Platform;
+using Chromavelle.Game.Services.DeepLinks;
 using Chromavelle.Game.Tools.Screens;
 
 namespace Chromavelle.Game;
@@ -13,6 +14,8 @@ public sealed class GameOptions
 {
     public const string DemoOption = "--demo";
     public const string ToolOption = "--tool";
+    public const string InstallDesktopEntryOption = "--install-desktop-entry";
+    public const string NotifyOption = "--notify";
 
     /// <summary>The game's lines of --help, under the host's.</summary>
     public static string Usage { get; } = $"""
@@ -21,7 +24,15 @@ public sealed class GameOptions
           --replay                 with --open: start the picture over, ignoring its saved progress
           --demo                   show the engine demo scene instead of the game
           --tool NAME [PATH...]    open an authoring tool instead of the game: {ToolScreens.Usage}
+          LINK                     a link that opens the game ({QuillamoDeeplinkHandler.DEFAULT_SCHEME}://NAME?id=N or a
+                                   {QuillamoDeeplinkHandler.DEFAULT_HTTP_SCHEME} web link); a running game is handed it
+          --install-desktop-entry  register the game as the handler of {QuillamoDeeplinkHandler.DEFAULT_SCHEME}:// links and exit
+          --notify                 show the daily reminder and exit (run by the reminder's timer)
+          --notify-title TEXT      with --notify: the reminder's title
+          --notify-text TEXT       with --notify: the reminder's text
         """;
+
+    private readonly List<string> _deepLinks = [];
 
     private GameOptions()
     {
@@ -38,6 +49,18 @@ public sealed class GameOptions
 
     /// <summary>One of <see cref="ToolScreens.Names"/>, or null for the game.</summary>
     public string? Tool { get; private set; }
+
+    /// <summary>Arguments that are links that open the app, in order.</summary>
+    public IReadOnlyList<string> DeepLinks => _deepLinks;
+
+    public bool InstallDesktopEntry { get; private set; }
+
+    /// <summary>--notify: show the daily reminder instead of starting the game.</summary>
+    public bool Notify { get; private set; }
+
+    public string? NotifyTitle { get; private set; }
+
+    public string? NotifyText { get; private set; }
 
     /// <summary>The paths given after the tool's name.</summary>
     public IReadOnlyList<string> ToolPaths { get; private set; } = [];
@@ -70,6 +93,23 @@ public sealed class GameOptions
                 case ToolOption:
                     options.ReadTool(reader.TakeOperands());
                     break;
+                case InstallDesktopEntryOption:
+                    reader.NoValue();
+                    options.InstallDesktopEntry = true;
+                    break;
+                case NotifyOption:
+                    reader.NoValue();
+                    options.Notify = true;
+                    break;
+                case "--notify-title":
+                    options.NotifyTitle = reader.Value();
+                    break;
+                case "--notify-text":
+                    options.NotifyText = reader.Value();
+                    break;
+                case var link when IsLink(link):
+                    options._deepLinks.Add(link);
+                    break;
                 default:
                     // A host option's value is passed on with it: values never start with "--".
                     rest.Add(reader.Argument);
@@ -82,6 +122,11 @@ public sealed class GameOptions
             throw new AppOptionsException("--replay needs --open ITEM_ID.");
         }
 
+        if ((options.NotifyTitle ?? options.NotifyText) is not null && !options.Notify)
+        {
+            throw new AppOptionsException($"--notify-title and --notify-text go with {NotifyOption}.");
+        }
+
         if (options.Demo && options.Tool is not null)
         {
             throw new AppOptionsException($"Give {DemoOption} or {ToolOption}, not both.");
@@ -90,6 +135,11 @@ public sealed class GameOptions
         hostArgs = [.. rest];
         return options;
     }
+
+    /// <summary>An app link of the game's scheme, or a web link the game accepts.</summary>
+    public static bool IsLink(string argument) =>
+        !argument.StartsWith("--", StringComparison.Ordinal)
+        && (BonusLink.IsAppLink(argument, QuillamoDeeplinkHandler.DEFAULT_SCHEME) || BonusLink.IsWebLink(argument, QuillamoDeeplinkHandler.DEFAULT_HTTP_SCHEME));
 
     // --tool NAME [PATH...]: the name, then the paths up to the next option.
     private void ReadTool(string[] operands)

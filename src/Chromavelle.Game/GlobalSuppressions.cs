@@ -24,3 +24,9 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "The home controller implements the grid's delegate under this name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Chromavelle.Game.Home.VerticalListViewController.FIXED_SCREEN_WIDTH",
     Justification = "A layout value named like the game's UPPER_CASE constants it sits with; tablets change it.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.DeepLinks.QuillamoDeeplinkHandler.instance",
+    Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.Notifications.NativeServices.instance",
+    Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~P:Chromavelle.Game.Services.Notifications.FBSDKController.instance",
+    Justification = "Singletons are reached as `instance`, like the controllers that hold it in a field.")]

@@ -35,6 +35,28 @@ public class GameOptionsTests
     }
 
     [Fact]
+    public void Parse_Links_AreTakenOutAsLinksAndOtherWordsStillReachTheHost()
+    {
+        var o = GameOptions.Parse(
+            ["chromavelle://spring?id=12", "--headless", "https://chromavelle.example/bonus?bonus=a&id=3", "chromavellex://a?id=1", "apple:x"],
+            out var hostArgs);
+
+        Assert.Equal(["chromavelle://spring?id=12", "https://chromavelle.example/bonus?bonus=a&id=3"], o.DeepLinks);
+        Assert.Equal(["--headless", "chromavellex://a?id=1", "apple:x"], hostArgs);
+    }
+
+    [Fact]
+    public void Parse_Notify_TakesTheReminderTexts()
+    {
+        var o = GameOptions.Parse(["--notify", "--notify-title", "Time to colour", "--notify-text=A new picture"], out var hostArgs);
+
+        Assert.True(o.Notify);
+        Assert.Equal(("Time to colour", "A new picture"), (o.NotifyTitle, o.NotifyText));
+        Assert.Empty(hostArgs);
+        Assert.Throws<AppOptionsException>(() => GameOptions.Parse(["--notify-title", "x"], out _));
+    }
+
+    [Fact]
     public void Parse_Nothing_GivesTheGameWithNoPictureToOpen()
     {
         var o = GameOptions.Parse([], out var hostArgs);

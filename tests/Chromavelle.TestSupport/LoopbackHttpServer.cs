@@ -13,6 +13,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Func<Stream, CancellationToken, Task>> _routes = [];
     private readonly CancellationTokenSource _stop = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _requests = new();
 
     public LoopbackHttpServer()
     {
@@ -22,6 +23,9 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The path (with its query) of every request received, in order, answered or not.</summary>
+    public IReadOnlyList<string> Requests => [.. _requests];
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -82,6 +86,7 @@ public sealed class LoopbackHttpServer : IDisposable
             {
                 var stream = client.GetStream();
                 var path = await ReadRequestPath(stream);
+                _requests.Enqueue(path);
                 if (_routes.TryGetValue(path, out var respond))
                 {
                     await respond(stream, _stop.Token);

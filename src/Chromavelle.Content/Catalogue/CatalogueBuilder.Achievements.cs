@@ -11,10 +11,35 @@ public sealed partial class CatalogueBuilder
     /// <summary>Deep-link bonus documents: name and number of pictures.</summary>
     public static IReadOnlyList<(string Name, int Pictures)> BonusDocuments { get; } = [("welcome", 2), ("spring", 3)];
 
-    /// <summary>The default catalogue, its two badge images and the four reward documents it names.</summary>
+    /// <summary>The sample's own achievement after the default ones: a few painted areas unlock it.</summary>
+    public const int WarmUpAchievementId = 114;
+
+    public const int WarmUpAreas = 10;
+
+    /// <summary>The default catalogue and one achievement close to unlocking, the two badge images and the four reward documents.</summary>
     private void WriteAchievements()
     {
-        _files.WriteDocument(ContentPaths.Achievements, DefaultAchievementCatalogue.Create(_base));
+        var catalogue = DefaultAchievementCatalogue.Create(_base);
+        catalogue.achievements.Add(new AchievementItem
+        {
+            ItemID = WarmUpAchievementId,
+            Title = "Warming up",
+            BackgroundColor = "#3A2F5B",
+            UnfinishedThumbUrl = Url(DefaultAchievementCatalogue.UNFINISHED_THUMB_PATH.TrimStart('/')),
+            FinishedThumbUrl = Url(DefaultAchievementCatalogue.FINISHED_THUMB_PATH.TrimStart('/')),
+            Kind = AchievementItem.ACHIE_KIND_COLOR_AREA,
+            AchievementLevels =
+            [
+                new AchievementLevel
+                {
+                    LevelID = 1,
+                    MaxValue = WarmUpAreas,
+                    Title = "Color 10 areas",
+                    RewardUrl = Url(DefaultAchievementCatalogue.RewardPaths[0].TrimStart('/')),
+                },
+            ],
+        });
+        _files.WriteDocument(ContentPaths.Achievements, catalogue);
         _files.Write(DefaultAchievementCatalogue.FINISHED_THUMB_PATH.TrimStart('/'), CatalogueArt.Fish(256));
         _files.Write(DefaultAchievementCatalogue.UNFINISHED_THUMB_PATH.TrimStart('/'), CatalogueArt.Eagle(256));
 

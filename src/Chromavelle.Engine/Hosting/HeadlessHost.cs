@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly NetHttpClient? _ownedHttp;
     private readonly FileLog? _ownedFileLog;
 
-    public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null)
+    public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null, IDailyReminder? reminder = null)
     {
         Options = options ?? AppOptions.Parse([]);
         if (Options.DataDirectory is { } dir)
@@ -58,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
             UrlOpener = new NullUrlOpener(),
             Clipboard = clipboard,
             Gallery = new FolderGallery(Path.Combine(DataDirectory, "Pictures"), Options.Identity.Name, clipboard, static _ => false, log),
+            Reminder = reminder,
         };
 
         Runtime = new GameRuntime(Clock, services);

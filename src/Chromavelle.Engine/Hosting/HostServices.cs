@@ -13,7 +13,7 @@ public static class HostServices
         new(new ConsoleLog(), new FileLog(Path.Combine(dataDirectory, identity.LogFileName)));
 
     /// <summary>Real HTTP, file preferences, xdg-open links and a picture folder gallery.</summary>
-    public static PlatformServices CreateDesktop(AppIdentity identity, string dataDirectory, IScreen screen, ILog log, IClipboard clipboard, IAudioDevice audio)
+    public static PlatformServices CreateDesktop(AppIdentity identity, string dataDirectory, IScreen screen, ILog log, IClipboard clipboard, IAudioDevice audio, IDailyReminder? reminder = null)
     {
         var opener = new XdgUrlOpener(log);
         return new PlatformServices
@@ -27,6 +27,7 @@ public static class HostServices
             UrlOpener = opener,
             Clipboard = clipboard,
             Gallery = new FolderGallery(FolderGallery.DefaultRoot(dataDirectory), identity.Name, clipboard, opener.OpenFolder, log),
+            Reminder = reminder,
         };
     }
 }

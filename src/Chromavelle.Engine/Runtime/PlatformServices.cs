@@ -24,6 +24,9 @@ public sealed class PlatformServices
 
     public IGallery? Gallery { get; init; }
 
+    /// <summary>The platform's daily notification, or null where it has none.</summary>
+    public IDailyReminder? Reminder { get; init; }
+
     /// <summary>Full path of a file in the app data directory.</summary>
     public string DataPath(string fileName) => Path.Combine(DataDirectory, fileName);
 }

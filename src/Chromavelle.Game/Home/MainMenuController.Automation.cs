@@ -61,6 +61,10 @@ public sealed partial class MainMenuController : IStateProvider
             ["importing"] = importInProgress,
             ["importError"] = importError,
             ["lastImported"] = lastImportedItemID,
+            ["achievements"] = CaptureAchievements(),
+            ["achievementPanel"] = achievementPanelOpen,
+            ["achievementAlert"] = achievementAlertShown,
+            ["bonus"] = CaptureBonus(),
         };
     }
 }

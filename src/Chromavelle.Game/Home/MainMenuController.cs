@@ -150,6 +150,7 @@ public sealed partial class MainMenuController : Component
     protected override void OnDestroy()
     {
         Runtime.Automation.Unregister(this);
+        ReleaseAchievementImages();
         if (ReferenceEquals(instance, this))
         {
             instance = null;

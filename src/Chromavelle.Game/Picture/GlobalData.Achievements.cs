@@ -151,13 +151,10 @@ public static partial class GlobalData
     public static void HandleShareImage() => GainAndSave(AchievementItem.ACHIE_KIND_SHARE_IMAGE);
 
     /// <summary>Writes the bonus pictures to "bonus.json", with a byte-order mark.</summary>
-    public static void SaveLocalBonus()
-    {
-        if (localBonusDataList is not null)
-        {
-            WriteLocalJson(BONUS_FILE, localBonusDataList, byteOrderMark: true);
-        }
-    }
+    public static void SaveLocalBonus() => WriteLocalBonus();
+
+    private static bool WriteLocalBonus() =>
+        localBonusDataList is not null && WriteLocalJson(BONUS_FILE, localBonusDataList, byteOrderMark: true);
 
     private static void GainAndSave(int kind)
     {

@@ -116,6 +116,7 @@ public static partial class GlobalData
         s_unlistedAchievements.Clear();
         s_unlistedLevels.Clear();
         s_keepUntouched.Clear();
+        s_bonusUnsaved = false;
         s_dataDirectory = null;
         s_clock = null;
         s_log = null;
@@ -179,19 +180,18 @@ public static partial class GlobalData
             $"kept as '{Path.GetFileName(aside)}', starting with an empty record.");
     }
 
-    private static void WriteLocalJson<T>(string fileName, T record, bool byteOrderMark = false)
+    private static bool WriteLocalJson<T>(string fileName, T record, bool byteOrderMark = false)
     {
         var json = JsonDocs.WriteBytes(record);
         if (!byteOrderMark)
         {
-            WriteLocal(fileName, json, compress: false);
-            return;
+            return WriteLocal(fileName, json, compress: false);
         }
 
         var bytes = new byte[s_utf8Bom.Length + json.Length];
         s_utf8Bom.CopyTo(bytes, 0);
         json.CopyTo(bytes, s_utf8Bom.Length);
-        WriteLocal(fileName, bytes, compress: false);
+        return WriteLocal(fileName, bytes, compress: false);
     }
 
     /// <summary>Replaces a local file atomically. A failure is logged; the in-memory change stands.</summary>

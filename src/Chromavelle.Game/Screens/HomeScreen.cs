@@ -7,6 +7,8 @@ using Chromavelle.Engine.UI;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Services;
 using Chromavelle.Game.Services.Ads;
+using Chromavelle.Game.Services.DeepLinks;
+using Chromavelle.Game.Services.Notifications;
 
 namespace Chromavelle.Game.Screens;
 
@@ -39,6 +41,9 @@ public static partial class HomeScreen
         ArgumentNullException.ThrowIfNull(launch);
         SoundManager.AddTo(scene);
         AdManager.AddTo(scene);
+        NativeServices.AddTo(scene);
+        FBSDKController.AddTo(scene);
+        QuillamoDeeplinkHandler.AddTo(scene, launch.ContentBaseUrl is { } contentBase ? contentBase + "bonus" : null);
         var root = scene.CreateRoot("Canvas");
         float reference = ScreenParts.ReferenceWidth(scene);
         root.AddComponent<UiCanvas>().ReferenceWidth = reference;
@@ -59,6 +64,7 @@ public static partial class HomeScreen
         BuildSettings(root, controller);
         BuildBottomMenu(root, controller);
         BuildImport(root, controller, importer);
+        BuildAchievements(root, controller);
         var continuePanel = ContinuePanelBuilder.BuildContinuePanel(root, controller.PlayGame);
         controller.continuePanel = continuePanel;
         ScreenParts.BuildCover(root, Backdrop);

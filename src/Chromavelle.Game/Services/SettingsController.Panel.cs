@@ -14,6 +14,7 @@ public sealed partial class SettingsController
     public Node? buttonAutoSwitch;
     public Node? buttonHideColored;
     public Node? buttonPromotion;
+    public Node? buttonReminder;
 
     /// <summary>Shows the current highlight colour; opens the picker.</summary>
     public Node? buttonHighlight;
@@ -43,6 +44,7 @@ public sealed partial class SettingsController
         ShowToggle(buttonShowNumber, showNumber);
         ShowToggle(buttonAutoSwitch, autoSwitch);
         ShowToggle(buttonHideColored, hideColored);
+        ShowToggle(buttonReminder, enableReminder);
         ShowHighlight();
     }
 

@@ -18,6 +18,9 @@ public sealed partial class SettingsController : Component
     public const string SETTING_AUTO_SWITCH = "setting_auto_switch";
     public const string SETTING_HIDE_COLORED = "setting_hide_colored";
 
+    /// <summary>The daily reminder; off until the player switches it on.</summary>
+    public const string SETTING_ENABLE_REMINDER = "setting_enable_reminder";
+
     /// <summary>The most recently created settings component.</summary>
     public static SettingsController? instance;
 
@@ -27,6 +30,7 @@ public sealed partial class SettingsController : Component
     public bool enablePromotion;
     public bool autoSwitch;
     public bool hideColored;
+    public bool enableReminder;
     public int selectedColorIndex;
 
     /// <summary>Address opened by the contact-us button.</summary>
@@ -102,6 +106,7 @@ public sealed partial class SettingsController : Component
         enablePromotion = ReadBool(prefs, SETTING_ENABLE_PROMOTION, 1);
         autoSwitch = ReadBool(prefs, SETTING_AUTO_SWITCH, 1);
         hideColored = ReadBool(prefs, SETTING_HIDE_COLORED, 0);
+        enableReminder = IsReminderEnabled(prefs);
         selectedColor = ColorOf(selectedColorIndex);
     }
 
@@ -129,6 +134,19 @@ public sealed partial class SettingsController : Component
     public void OnButtonAutoSwitchClicked() => autoSwitch = Toggle(autoSwitch, SETTING_AUTO_SWITCH, buttonAutoSwitch);
 
     public void OnButtonHideColoredClicked() => hideColored = Toggle(hideColored, SETTING_HIDE_COLORED, buttonHideColored);
+
+    public static bool IsReminderEnabled(IPreferences preferences)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        return ReadBool(preferences, SETTING_ENABLE_REMINDER, 0);
+    }
+
+    /// <summary>Switches the daily reminder, scheduling or removing it at once.</summary>
+    public void OnButtonReminderClicked()
+    {
+        enableReminder = Toggle(enableReminder, SETTING_ENABLE_REMINDER, buttonReminder);
+        Notifications.NativeServices.instance?.RegistDayNotify();
+    }
 
     public void OnButtonPromotionClicked() => enablePromotion = Toggle(enablePromotion, SETTING_ENABLE_PROMOTION, buttonPromotion);
 

@@ -38,6 +38,7 @@ public static class SettingsPanelBuilder
         ("RowPromotion", "ButtonPromotion", "Promotions"),
         ("RowHighlight", "ButtonHighlight", "Highlight colour"),
         ("RowContactUs", "ButtonContactUs", "Contact us"),
+        ("RowReminder", "ButtonReminder", "Daily reminder"),
     ];
 
     /// <summary>
@@ -78,6 +79,7 @@ public static class SettingsPanelBuilder
         settings.buttonHideColored = toggles[4];
         settings.buttonPromotion = toggles[5];
         settings.buttonHighlight = toggles[6];
+        settings.buttonReminder = toggles[8];
         Bind(toggles[0], settings.OnButtonEnableMusicClicked);
         Bind(toggles[1], settings.OnButtonEnableSoundClicked);
         Bind(toggles[2], settings.OnButtonShowNumberClicked);
@@ -86,6 +88,7 @@ public static class SettingsPanelBuilder
         Bind(toggles[5], settings.OnButtonPromotionClicked);
         Bind(toggles[6], settings.OnButtonSelectColorClicked);
         Bind(toggles[7], settings.OnButtonContactUsClicked);
+        Bind(toggles[8], settings.OnButtonReminderClicked);
 
         // Refreshing on start leaves the promotion switch out, so it gets its picture here, from the loaded value.
         ShowSprite(toggles[5], settings.enablePromotion ? settings.buttonEnable : settings.buttonDisable);

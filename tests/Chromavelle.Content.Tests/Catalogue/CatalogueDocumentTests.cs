@@ -176,8 +176,10 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
     {
         var catalogue = _folder.Read<AchievementDataList>(ContentPaths.Achievements);
 
-        Assert.Equal(Enumerable.Range(101, 13), catalogue.achievements.Select(a => a.ItemID));
-        Assert.Equal([101, 102, 103, 107, 110, 111, 106, 108, 112, 105, 109, 113, 104], catalogue.achievements.Select(a => a.Kind));
+        // The default thirteen, then the sample's own, which a first picture or two unlocks.
+        Assert.Equal(Enumerable.Range(101, 14), catalogue.achievements.Select(a => a.ItemID));
+        Assert.Equal([101, 102, 103, 107, 110, 111, 106, 108, 112, 105, 109, 113, 104, 108], catalogue.achievements.Select(a => a.Kind));
+        Assert.Equal(CatalogueBuilder.WarmUpAreas, catalogue.SearchAchievement(CatalogueBuilder.WarmUpAchievementId)!.AchievementLevels.Single().MaxValue);
         var month = catalogue.SearchAchievement(109)!.SearchLevel(202002)!;
         Assert.Equal(-1, month.MaxValue);
         Assert.Equal(FakeCatalogueFixture.BaseUrl + "/color_test/Reward1.json", month.RewardUrl);

@@ -235,6 +235,7 @@ internal sealed class ColoringHarness : IDisposable
     internal static void ResetProcessState()
     {
         GlobalData.ResetForTests();
+        Game.Services.DeepLinks.DeepLinkInbox.Clear();
         GlobalGameState.selectedCategoryIndex = -1;
         GlobalGameState.selectedMenuIndex = -1;
         GlobalGameState.selectedGameItemIndex = -1;

@@ -116,7 +116,7 @@ public sealed class HomeAndSavingTests
         h.Host.RunFor(0.5);
     }
 
-    private static GameController OpenFromGrid(ColoringHarness h, int itemID)
+    internal static GameController OpenFromGrid(ColoringHarness h, int itemID)
     {
         h.Runtime.Click(ColoringHarness.HomeCell(itemID));
         return WaitForPlay(h);
@@ -132,7 +132,7 @@ public sealed class HomeAndSavingTests
         return WaitForPlay(h);
     }
 
-    private static GameController WaitForPlay(ColoringHarness h)
+    internal static GameController WaitForPlay(ColoringHarness h)
     {
         h.Host.StepUntil(() => GameController.instance is { gamePlaying: true }, 3000, "the picture to open");
         h.Host.StepUntil(() => h.Controller.currentSelectedColor is not null, 120, "the first colour");
