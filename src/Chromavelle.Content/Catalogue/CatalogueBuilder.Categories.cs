@@ -7,6 +7,7 @@ public sealed partial class CatalogueBuilder
     public const int NewCategoryId = 1;
     public const int BonusCategoryId = 99;
     public const int PackId = 9001;
+    public const int MixedPackId = 9002;
 
     /// <summary>Themes keep their category IDs when others are added, so the app's per-category caches stay right.</summary>
     private static readonly (string Theme, int Id)[] s_knownThemes =
@@ -66,6 +67,7 @@ public sealed partial class CatalogueBuilder
             if (i == _pictures.Count - 1)
             {
                 list.dataList.Add(PackRecord());
+                list.dataList.Add(MixedPackRecord());
             }
         }
 
@@ -116,6 +118,7 @@ public sealed partial class CatalogueBuilder
         }
 
         _files.WriteDocument(ContentPaths.Pack(PackId), list);
+        WriteMixedPack();
     }
 
     /// <summary>The catalogue record of a picture; <paramref name="itemID"/> differs from the picture's own for copies.</summary>

@@ -12,9 +12,10 @@ public sealed partial class CatalogueBuilder
     private const string NewsFolder = ContentPaths.ImagesFolder + "/news/";
 
     /// <summary>
-    /// Two picture cards and two web cards, active from a month ago to two months ahead, and one web card whose
+    /// Two picture cards and three web cards, active from a month ago to two months ahead, and one web card whose
     /// dates have passed (the app drops it). Picture cards show the picture's own thumbnail: the app caches a card
-    /// image under the picture's thumbnail name, so anything else would replace the picture in the grid.
+    /// image under the picture's thumbnail name, so anything else would replace the picture in the grid. One web
+    /// card has no ID, as pages from other tools often do; the app does not cache its image.
     /// </summary>
     private void WritePages()
     {
@@ -25,6 +26,7 @@ public sealed partial class CatalogueBuilder
         pages.pages.Add(WebPage(1, "Coloring tips", "Five ways to finish faster", "tips", "READ", from, to));
         pages.pages.Add(PicturePage(_pictures[0], "Editor's pick", from, to));
         pages.pages.Add(WebPage(2, "About Chromavelle", "Who paints the pictures", "about", "OPEN", from, to));
+        pages.pages.Add(WebPage(4, "Painting club", "Paint along with others", "club", "JOIN", from, to, withId: false));
         pages.pages.Add(WebPage(3, "Autumn festival", "The festival is over", "festival", "OPEN",
             DateNumber(_today.AddDays(-60)), DateNumber(_today.AddDays(-31))));
         _files.WriteDocument(ContentPaths.Pages, pages);
@@ -51,7 +53,7 @@ public sealed partial class CatalogueBuilder
         };
     }
 
-    private PageItem WebPage(int n, string title, string subTitle, string name, string action, int from, int to)
+    private PageItem WebPage(int n, string title, string subTitle, string name, string action, int from, int to, bool withId = true)
     {
         var card = CardsFolder + name + ".png";
         _files.Write(card, CatalogueArt.Card(WebCardIdBase + n, CardWidth, CardHeight));
@@ -60,7 +62,7 @@ public sealed partial class CatalogueBuilder
             Title = title,
             SubTitle = subTitle,
             ThumbUrl = Url(card),
-            ItemID = WebCardIdBase + n,
+            ItemID = withId ? WebCardIdBase + n : 0,
             RequestUrl = Url(WebPagePath(name)),
             ItemKind = PageItem.PAGE_ITEM_KIND_OPEN_URL,
             HintFree = 0,

@@ -10,6 +10,7 @@ public sealed partial class CatalogueBuilder
         ("tips", "Coloring tips", "Pinch to zoom in on small regions. A hint glides to the next region of the selected color; the magic fill paints them all."),
         ("about", "About Chromavelle", "The sample pictures are drawn by the studio tools from simple shapes, so every build gives the same pictures."),
         ("festival", "Autumn festival", "The festival has ended. Thank you for painting with us."),
+        ("club", "Painting club", "Every week the club paints one picture together and compares the results."),
         ("welcome", "Welcome", "Choose a picture in the library, select a color in the palette and tap the regions with its number."),
         ("daily", "Daily pictures", "Every day brings a picture of its own. Finish it on its day to fill the calendar."),
         ("share", "Share your art", "When a picture is finished, save it to the gallery or share it as an image or an animation."),

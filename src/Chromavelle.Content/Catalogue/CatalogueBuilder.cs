@@ -15,7 +15,7 @@ namespace Chromavelle.Content.Catalogue;
 public sealed partial class CatalogueBuilder
 {
     /// <summary>Raised whenever the documents change shape or content, so cached catalogues are rebuilt.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     public const int MaxPictureId = 999_999;
 

@@ -65,6 +65,8 @@ public sealed partial class MainMenuController : IStateProvider
             ["achievementPanel"] = achievementPanelOpen,
             ["achievementAlert"] = achievementAlertShown,
             ["bonus"] = CaptureBonus(),
+            ["pager"] = PagerState(),
+            ["packView"] = PackViewState(),
         };
     }
 }

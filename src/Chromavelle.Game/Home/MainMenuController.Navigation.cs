@@ -300,8 +300,9 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
             {
                 topPanel.AnchoredPosition = new Vector2(position.X, y);
             }
-            else
+            else if (position.Y >= topPanelStartPosition.Y + TOP_PANEL_HIDE_HEIGHT - 0.1f)
             {
+                // Only once the panel is fully away: near the top the cap above also leaves it where it is.
                 snapPagerController?.SuspendLayout();
             }
         }
@@ -317,7 +318,10 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
             {
                 topPanel.AnchoredPosition = new Vector2(position.X, target);
             }
-            else
+
+            // The panel follows the list exactly on the way back, so "already in place" hardly ever comes: the pager
+            // resumes as soon as the panel is back in view, on the tab that shows it.
+            if (target < topPanelStartPosition.Y + TOP_PANEL_HIDE_HEIGHT - 0.1f && GlobalGameState.selectedMenuIndex == MENU_LIBRARY)
             {
                 snapPagerController?.ResumeLayout();
             }

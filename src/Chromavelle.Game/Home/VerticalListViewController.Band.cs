@@ -203,7 +203,7 @@ public sealed partial class VerticalListViewController
             return;
         }
 
-        bool missing = data.itemKind == GameData.ITEM_KIND_PACK ? !position.alreadyLoadThumb || !position.alreadyLoadBanner : !position.already;
+        bool missing = IsPackRow(data.itemKind) ? !position.alreadyLoadThumb || !position.alreadyLoadBanner : !position.already;
         if (missing && cell.GetComponent<ItemDataSource>() is { } cellSource)
         {
             QueueLoadingImageTask(cellSource);
@@ -249,15 +249,15 @@ public sealed partial class VerticalListViewController
             button.OnClick += () => OnItemSelected(cell);
         }
 
-        SetBadges(source, data);
-        SetTexts(source, data);
+        SetBadges(source, data, packLayout);
+        SetTexts(source, data, packLayout);
         PlaceCell(cell, listItemPositions[index]);
         return source;
     }
 
-    private static void SetBadges(ItemDataSource source, GameData data)
+    private static void SetBadges(ItemDataSource source, GameData data, bool packLayout)
     {
-        if (data.itemKind is GameData.ITEM_KIND_MONTH or GameData.ITEM_KIND_PACK)
+        if (!packLayout && data.itemKind is GameData.ITEM_KIND_MONTH or GameData.ITEM_KIND_PACK)
         {
             return;
         }
@@ -274,8 +274,20 @@ public sealed partial class VerticalListViewController
         }
     }
 
-    private static void SetTexts(ItemDataSource source, GameData data)
+    private static void SetTexts(ItemDataSource source, GameData data, bool packLayout)
     {
+        if (packLayout)
+        {
+            // A pack's cells carry no day and no title, whatever their kind.
+            if (source.rectDay is { } packDay)
+            {
+                packDay.DestroyImmediate();
+                source.rectDay = null;
+            }
+
+            return;
+        }
+
         if (data.itemKind == GameData.ITEM_KIND_MONTH)
         {
             SetText(source.text, data.title);

@@ -72,6 +72,12 @@ public sealed partial class VerticalListViewController
     // Positions are reused when they exist, so a relayout keeps cells and thumbnail flags.
     private void LayoutPositions()
     {
+        if (packLayout)
+        {
+            LayoutPackPositions();
+            return;
+        }
+
         int cols = LayoutColumns;
         int left = (_layoutWidth - (cols * mediumItemSize) - (horizontalSpacing * (cols - 1))) / 2;
         int rowSpan = (cols * mediumItemSize) + (horizontalSpacing * (cols - 1));
@@ -147,6 +153,12 @@ public sealed partial class VerticalListViewController
     // A content wider than the layout (a landscape window) keeps the phone's margins and fits more medium columns.
     private void ComputeColumns(out int cols, out int width)
     {
+        if (packLayout)
+        {
+            ComputePackColumns(out cols, out width);
+            return;
+        }
+
         cols = Math.Max(1, columns);
         width = FIXED_SCREEN_WIDTH;
         float contentWidth = Node.Rect.Width;

@@ -24,7 +24,7 @@ public sealed partial class VerticalListViewController
         ArgumentNullException.ThrowIfNull(task);
         yield return Wait.OneFrameTime;
         var data = task.gameData;
-        if (data.itemKind != GameData.ITEM_KIND_PACK)
+        if (!IsPackRow(data.itemKind))
         {
             if (IsShowing(task))
             {

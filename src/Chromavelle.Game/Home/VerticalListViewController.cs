@@ -201,7 +201,7 @@ public sealed partial class VerticalListViewController : Component
         }
 
         _deviceApplied = true;
-        if (Util.IsTablet(Runtime.Services.Screen))
+        if (!packLayout && Util.IsTablet(Runtime.Services.Screen))
         {
             FIXED_SCREEN_WIDTH = (int)UiCanvas.TabletReferenceWidth;
             columns = 3;

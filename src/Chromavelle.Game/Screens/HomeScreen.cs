@@ -59,11 +59,13 @@ public static partial class HomeScreen
 
         BuildGrid(root, controller, Picture.Util.IsTablet(scene.Runtime.Services.Screen));
         BuildTopPanel(root, controller);
+        controller.AttachPager(BuildFeaturedPager(controller.featuredPagerPlace!));
         BuildMyArtTitle(root, controller);
         BuildNews(root, controller);
         BuildSettings(root, controller);
         BuildBottomMenu(root, controller);
         BuildImport(root, controller, importer);
+        controller.AttachPackView(BuildPackView(root));
         BuildAchievements(root, controller);
         var continuePanel = ContinuePanelBuilder.BuildContinuePanel(root, controller.PlayGame);
         controller.continuePanel = continuePanel;

@@ -51,6 +51,7 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
         { ContentPaths.Category(CatalogueBuilder.NewCategoryId), "dataList", s_gameDataKeys },
         { ContentPaths.Category(2), "dataList", s_gameDataKeys },
         { ContentPaths.Pack(CatalogueBuilder.PackId), "dataList", s_gameDataKeys },
+        { ContentPaths.Pack(CatalogueBuilder.MixedPackId), "dataList", s_gameDataKeys },
         { ContentPaths.Daily, "dataList", s_gameDataKeys },
         { ContentPaths.Pages, "pages", s_pageKeys },
         { ContentPaths.News, "dataList", s_newsKeys },
@@ -155,20 +156,30 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
     }
 
     [Fact]
-    public void Pack_InNewCategory_ChildListOfPictures()
+    public void Packs_InNewCategory_StarterOfPicturesAndAMixedOneHoldingAMonthRowAndTheStarter()
     {
         var list = _folder.Read<GameDataList>(ContentPaths.Category(CatalogueBuilder.NewCategoryId)).dataList;
-        var pack = Assert.Single(list, e => e.itemKind == GameData.ITEM_KIND_PACK);
+        var packs = list.Where(e => e.itemKind == GameData.ITEM_KIND_PACK).ToList();
+        Assert.Equal([CatalogueBuilder.PackId, CatalogueBuilder.MixedPackId], packs.Select(p => p.itemID));
 
-        Assert.False(string.IsNullOrEmpty(pack.title));
-        Assert.False(string.IsNullOrEmpty(pack.subTitle));
-        Assert.False(string.IsNullOrEmpty(pack.description));
-        Assert.True(File.Exists(_folder.FileOf(pack.imageUrl!)));
-        Assert.True(File.Exists(_folder.FileOf(pack.thumbUrl!)));
-        var children = _folder.Read<GameDataList>(_folder.PathOf(pack.childUrl!)).dataList;
-        Assert.NotEmpty(children);
-        Assert.All(children, c => Assert.DoesNotContain(c.itemKind, new[] { GameData.ITEM_KIND_PACK, GameData.ITEM_KIND_MONTH }));
-        Assert.All(children, c => Assert.True(File.Exists(_folder.FileOf(c.pieceUrl!))));
+        foreach (var pack in packs)
+        {
+            Assert.False(string.IsNullOrEmpty(pack.title));
+            Assert.False(string.IsNullOrEmpty(pack.subTitle));
+            Assert.False(string.IsNullOrEmpty(pack.description));
+            Assert.True(File.Exists(_folder.FileOf(pack.imageUrl!)));
+            Assert.True(File.Exists(_folder.FileOf(pack.thumbUrl!)));
+        }
+
+        var starter = _folder.Read<GameDataList>(_folder.PathOf(packs[0].childUrl!)).dataList;
+        Assert.NotEmpty(starter);
+        Assert.All(starter, c => Assert.DoesNotContain(c.itemKind, new[] { GameData.ITEM_KIND_PACK, GameData.ITEM_KIND_MONTH }));
+        Assert.All(starter, c => Assert.True(File.Exists(_folder.FileOf(c.pieceUrl!))));
+
+        var mixed = _folder.Read<GameDataList>(_folder.PathOf(packs[1].childUrl!)).dataList;
+        Assert.Single(mixed, c => c.itemKind == GameData.ITEM_KIND_MONTH);
+        Assert.Equal(CatalogueBuilder.PackId, Assert.Single(mixed, c => c.itemKind == GameData.ITEM_KIND_PACK).itemID);
+        Assert.All(mixed.Where(c => c.itemKind is not (GameData.ITEM_KIND_PACK or GameData.ITEM_KIND_MONTH)), c => Assert.True(File.Exists(_folder.FileOf(c.pieceUrl!))));
     }
 
     [Fact]
@@ -203,6 +214,8 @@ public sealed class CatalogueDocumentTests : IClassFixture<FakeCatalogueFixture>
         Assert.Equal(pages.Count - 1, active.Count);
         Assert.Contains(active, p => p.ItemKind == PageItem.PAGE_ITEM_KIND_GAME_DATA);
         Assert.Contains(active, p => p.ItemKind == PageItem.PAGE_ITEM_KIND_OPEN_URL);
+        Assert.Contains(active, p => p.ItemKind == PageItem.PAGE_ITEM_KIND_OPEN_URL && p.ItemID == 0);
+        Assert.True(active.Count >= 3, "The pager needs three cards to show its ring.");
         foreach (var page in pages)
         {
             Assert.False(string.IsNullOrEmpty(page.Action));

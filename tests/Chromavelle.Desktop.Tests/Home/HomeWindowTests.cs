@@ -57,11 +57,13 @@ public sealed class HomeWindowTests
                 }
             }
 
-            // The library's top panel is white above the grid; My Arts shows its coloured header there instead.
+            // The library's top panel is white above the grid (between the featured cards); My Arts shows its coloured
+            // header there instead.
             var top = TopBand(image);
             if (i == 0)
             {
-                check.Mostly("the top panel on the library", top, s_white, minFraction: 0.8);
+                check.Mostly("the top panel on the library", CardGap(image), s_white, minFraction: 0.8);
+                check.Rarely("the My Arts header on the library", top, s_accent, tolerance: 24);
             }
             else if (i == 2)
             {
@@ -93,6 +95,13 @@ public sealed class HomeWindowTests
     }
 
     /// <summary>A band across the top of the screen, below any title text.</summary>
+    // Between the centred featured card (150 to 930 units across) and its left neighbour.
+    private static RectInt CardGap(Texture2D image)
+    {
+        float s = image.Width / 1080f;
+        return new RectInt((int)(85f * s), image.Height - (int)(250f * s), (int)(55f * s), (int)(230f * s));
+    }
+
     private static RectInt TopBand(Texture2D image)
     {
         float s = image.Width / 1080f;
