@@ -66,6 +66,41 @@ public static class SampleContent
         return Task.Run(() => EnsureBuilt(Path.GetFullPath(cacheDir), today, pictureSource, progress, cancellationToken), cancellationToken);
     }
 
+    /// <summary>
+    /// The day's folder, held as by <see cref="EnsureBuiltAndHoldAsync"/>, when it is already built and valid; null
+    /// when it would have to be built, in which case nothing is written.
+    /// </summary>
+    internal static (string Root, CacheFolderLock InUse)? TryHoldBuilt(string cacheDir, DateOnly today, IPictureSource pictureSource)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(cacheDir);
+        ArgumentNullException.ThrowIfNull(pictureSource);
+        cacheDir = Path.GetFullPath(cacheDir);
+        var versionDir = VersionFolder(cacheDir, pictureSource);
+        var dayDir = Path.Combine(versionDir, DayPrefix + DayKey(today));
+        if (!Directory.Exists(dayDir))
+        {
+            return null;
+        }
+
+        var inUse = CacheFolderLock.Share(dayDir);
+        try
+        {
+            if (IsValidDay(dayDir, pictureSource, DayNumber(today)))
+            {
+                RemoveUnused(cacheDir, versionDir, dayDir);
+                return (dayDir, inUse);
+            }
+        }
+        catch
+        {
+            inUse.Dispose();
+            throw;
+        }
+
+        inUse.Dispose();
+        return null;
+    }
+
     /// <summary>The folder a build for these inputs lands in, whether or not it exists yet.</summary>
     public static string ContentFolder(string cacheDir, DateOnly today) => ContentFolder(cacheDir, today, SamplePictureSource.Instance);
 
@@ -106,6 +141,7 @@ public static class SampleContent
         var (temp, building) = TemporaryFolder(versionDir, "day");
         try
         {
+            progress?.Report(new BuildProgress("Copying the pictures for today", 0.85));
             CopyFiles(Path.Combine(versionDir, StoreName), temp, store.files, cancellationToken);
             CatalogueBuilder.WriteDocuments(temp, store.pictures, today, baseUrl: null, progress, cancellationToken);
             new ContentManifest
@@ -137,7 +173,7 @@ public static class SampleContent
         var (temp, building) = TemporaryFolder(versionDir, "pictures");
         try
         {
-            var pictures = source.Build(temp, progress, cancellationToken);
+            var pictures = source.Build(temp, CatalogueBuilder.Scaled(progress, 0, 0.85), cancellationToken);
             new ContentManifest
             {
                 builderVersion = CatalogueBuilder.Version,

@@ -2,6 +2,7 @@ using Chromavelle.Authoring.Import;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
 using Chromavelle.Game.Demo;
+using Chromavelle.Game.Preparation;
 using Chromavelle.Game.Tools.Screens;
 
 namespace Chromavelle.Desktop;
@@ -10,8 +11,9 @@ namespace Chromavelle.Desktop;
 internal static class GameEntry
 {
     /// <param name="contentBaseUrl">A content server the executable started; --content-url wins over it.</param>
-    public static Action<GameRuntime> Select(GameOptions options, string? contentBaseUrl = null) =>
+    /// <param name="preparation">The sample catalogue still to be prepared, shown in the window before the home screen.</param>
+    public static Action<GameRuntime> Select(GameOptions options, string? contentBaseUrl = null, ICataloguePreparation? preparation = null) =>
         options.Tool is { } tool ? runtime => ToolScreens.Open(runtime, tool, options.ToolPaths)
         : options.Demo ? DemoScene.Register
-        : runtime => GameApp.Configure(runtime, options, contentBaseUrl, new DataDirectoryImporter());
+        : runtime => GameApp.Configure(runtime, options, contentBaseUrl, preparation, new DataDirectoryImporter());
 }

@@ -4,6 +4,7 @@ using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
+using Chromavelle.Game.Preparation;
 using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Desktop;
@@ -73,11 +74,25 @@ internal static class Launcher
 
         using var handoff = socketPath is null ? null : ListenForLinks(socketPath);
 
-        // Without a content server the game gets the built-in sample catalogue on a local port.
-        var content = isGame && game.ContentUrl is null ? SampleContentServer.TryStart(options) : null;
+        // Without a content server the game gets the built-in sample catalogue on a local port. When it still has
+        // to be drawn, the window opens at once and shows that; a headless run draws it first.
+        var content = isGame && game.ContentUrl is null ? SampleContentServer.For(options) : null;
+        ICataloguePreparation? preparation = null;
+        if (content is not null && !content.TryStartBuilt())
+        {
+            if (options.Headless)
+            {
+                content.TryPrepareHere();
+            }
+            else
+            {
+                preparation = content;
+            }
+        }
+
         try
         {
-            var configure = GameEntry.Select(game, content?.BaseUrl);
+            var configure = GameEntry.Select(game, content?.BaseUrl, preparation);
             return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
         }
         finally

@@ -4,28 +4,45 @@ using Chromavelle.Content.Server;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
+using Chromavelle.Game.Preparation;
 
 namespace Chromavelle.Desktop;
 
 /// <summary>
 /// Serves the built-in sample catalogue on a loopback port when no content server is given, so the game has
-/// pictures to show out of the box. The catalogue is built once into the data directory (the first start takes a
-/// while) and reused after that.
+/// pictures to show out of the box. The catalogue is built once into the data directory and reused after that: a
+/// start that finds it built serves it at once and says nothing; otherwise the window shows the preparation (this
+/// is its <see cref="ICataloguePreparation"/>) and a headless run builds it first, with progress on the console.
 /// </summary>
-internal static class SampleContentServer
+internal sealed class SampleContentServer : ICataloguePreparation, IAsyncDisposable
 {
     public const string CacheFolder = "sample-content";
 
-    /// <summary>
-    /// The running server, or null when the catalogue cannot be built or served. Failures go to stderr and to the
-    /// app's log file, where the host's own lines follow later.
-    /// </summary>
-    public static ContentServer? TryStart(AppOptions options)
+    private readonly string _dataDirectory;
+    private readonly AppOptions _options;
+    private ContentServer? _server;
+
+    private SampleContentServer(AppOptions options, string dataDirectory)
     {
-        string dataDirectory;
+        _options = options;
+        _dataDirectory = dataDirectory;
+        Cache = Path.Combine(dataDirectory, CacheFolder);
+    }
+
+    /// <summary>The folder the catalogue is built in.</summary>
+    public string Cache { get; }
+
+    /// <summary>The running server's address, once it runs.</summary>
+    public string? BaseUrl => _server?.BaseUrl;
+
+    private DateOnly Today => _options.Date ?? DateOnly.FromDateTime(DateTime.Now);
+
+    /// <summary>The sample catalogue of this data directory, or null (said on stderr) when there is no data directory.</summary>
+    public static SampleContentServer? For(AppOptions options)
+    {
         try
         {
-            dataDirectory = AppDataDirectory.Resolve(options.DataDirectory, options.Identity.FolderName);
+            return new SampleContentServer(options, AppDataDirectory.Resolve(options.DataDirectory, options.Identity.FolderName));
         }
         catch (InvalidOperationException ex)
         {
@@ -33,11 +50,110 @@ internal static class SampleContentServer
             Console.Error.WriteLine($"No sample catalogue: {ex.Message}");
             return null;
         }
+    }
 
-        var log = HostServices.CreateLog(dataDirectory, options.Identity);
+    /// <summary>Serves the catalogue when it is built already; false when it has to be prepared first.</summary>
+    public bool TryStartBuilt()
+    {
         try
         {
-            return TryStart(options, Path.Combine(dataDirectory, CacheFolder), log);
+            _server = LocalContent.TryStartBuiltAsync(Cache, Today).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (IsPreparationFailure(ex))
+        {
+            // The build path says what is wrong, with the folder and what to do.
+            return false;
+        }
+
+        if (_server is not null)
+        {
+            Log(log => log.Info($"Sample catalogue served at {_server.BaseUrl}"));
+        }
+
+        return _server is not null;
+    }
+
+    /// <summary>
+    /// Builds and serves the catalogue before the game starts (headless runs), with progress on the console. A
+    /// failure goes to stderr and the log file, and the game starts without pictures.
+    /// </summary>
+    public bool TryPrepareHere()
+    {
+        try
+        {
+            Prepare(null, CancellationToken.None);
+            Log(log => log.Info($"Sample catalogue served at {BaseUrl}"));
+            return true;
+        }
+        catch (CataloguePreparationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Log(log => log.Error($"The sample catalogue could not be started: {ex.Message} The game starts without pictures; pass --content-url URL to use a content server."));
+            return false;
+        }
+    }
+
+    public string Prepare(IProgress<PreparationProgress>? progress, CancellationToken cancellationToken)
+    {
+        var console = new ConsoleProgress();
+        var report = new BuildReport(p =>
+        {
+            console.Report(p.Fraction);
+            progress?.Report(new PreparationProgress(p.Picture is null ? p.Message : "Drawing the pictures", p.Fraction, p.Picture, p.PreviewFile));
+        });
+
+        try
+        {
+            _server = LocalContent.StartAsync(Cache, Today, report, cancellationToken: cancellationToken).GetAwaiter().GetResult();
+            return _server.BaseUrl;
+        }
+        catch (Exception ex) when (IsPreparationFailure(ex))
+        {
+            throw new CataloguePreparationException(Advice(Cache, ex), ex);
+        }
+    }
+
+    /// <summary>What went wrong, where, and what the user can do about it.</summary>
+    internal static string Advice(string cache, Exception ex)
+    {
+        const int NoSpace = 28;
+        const int ReadOnlyFileSystem = 30;
+        string reason = ex.Message;
+        if (ex is IOException { HResult: NoSpace } || reason.Contains("No space left", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"The disk is full: the sample pictures need about 100 MB in {cache}. Free some space and press Retry, "
+                + "or start the game with --data-dir DIR on another disk.";
+        }
+
+        if (ex is UnauthorizedAccessException || ex is IOException { HResult: ReadOnlyFileSystem })
+        {
+            return $"The data folder cannot be written: {cache} ({reason}). Make it writable and press Retry, "
+                + "or start the game with --data-dir DIR pointing to a folder you can write.";
+        }
+
+        return $"The sample pictures could not be written to {cache} ({reason}). Check that the folder can be created "
+            + "and written, then press Retry, or start the game with --data-dir DIR or --content-url URL.";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync().ConfigureAwait(false);
+            _server = null;
+        }
+    }
+
+    private static bool IsPreparationFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException;
+
+    /// <summary>A line in the app's log file; opened for the line alone, as the host keeps its own writer.</summary>
+    private void Log(Action<ILog> write)
+    {
+        var log = HostServices.CreateLog(_dataDirectory, _options.Identity);
+        try
+        {
+            write(log);
         }
         finally
         {
@@ -48,31 +164,24 @@ internal static class SampleContentServer
         }
     }
 
-    internal static ContentServer? TryStart(AppOptions options, string cache, ILog log)
+    /// <summary>Builds report from worker threads; a line every tenth keeps the console readable.</summary>
+    private sealed class ConsoleProgress
     {
-        var today = options.Date ?? DateOnly.FromDateTime(DateTime.Now);
-        int lastPercent = -10;
-        var progress = new Progress<BuildProgress>(p =>
+        private int _lastPercent = -10;
+
+        public void Report(double fraction)
         {
-            // Builds report from worker threads; a line every tenth keeps the console readable.
-            int percent = (int)(p.Fraction * 100);
-            if (percent >= Interlocked.CompareExchange(ref lastPercent, 0, 0) + 10)
+            int percent = (int)(fraction * 100);
+            int last = Volatile.Read(ref _lastPercent);
+            if (percent >= last + 10 && Interlocked.CompareExchange(ref _lastPercent, percent, last) == last)
             {
-                Interlocked.Exchange(ref lastPercent, percent);
                 Console.WriteLine($"Preparing the sample pictures: {percent}%");
             }
-        });
+        }
+    }
 
-        try
-        {
-            var server = LocalContent.StartAsync(cache, today, progress).GetAwaiter().GetResult();
-            log.Info($"Sample catalogue served at {server.BaseUrl}");
-            return server;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
-        {
-            log.Error($"The sample catalogue could not be started ({ex.Message}); the game starts without pictures. Pass --content-url URL to use a content server.");
-            return null;
-        }
+    private sealed class BuildReport(Action<BuildProgress> report) : IProgress<BuildProgress>
+    {
+        public void Report(BuildProgress value) => report(value);
     }
 }

@@ -1,6 +1,7 @@
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Preparation;
 using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services.DeepLinks;
 
@@ -18,10 +19,13 @@ public static class GameApp
     /// images (dropped on the window or named on the home screen).
     /// </summary>
     /// <remarks>
+    /// With <paramref name="preparation"/> and no --content-url, the preparation screen (scene 2) comes first and
+    /// hands the prepared catalogue's address to the home screen.
     /// The store is process-wide: two runtimes configured at once (tests running side by side) would share it, so
     /// every test that starts the game belongs to a collection that runs alone.
     /// </remarks>
-    public static LaunchRequest Configure(GameRuntime runtime, GameOptions options, string? contentBaseUrl = null, IPictureImporter? importer = null)
+    public static LaunchRequest Configure(
+        GameRuntime runtime, GameOptions options, string? contentBaseUrl = null, ICataloguePreparation? preparation = null, IPictureImporter? importer = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
@@ -34,7 +38,16 @@ public static class GameApp
             DeepLinkInbox.Post(link);
         }
 
-        runtime.LoadScene(HomeScene);
+        if (preparation is not null && options.ContentUrl is null)
+        {
+            runtime.RegisterScene(PreparationScreen.SceneIndex, PreparationScreen.SceneName, scene => PreparationScreen.Build(scene, preparation, launch));
+            runtime.LoadScene(PreparationScreen.SceneIndex);
+        }
+        else
+        {
+            runtime.LoadScene(HomeScene);
+        }
+
         return launch;
     }
 }

@@ -60,10 +60,9 @@ public class SampleGifExportBenchmarks
             var pixels = new Color32[Size * Size];
             for (int y = 0; y < Size; y++)
             {
-                frame.GetRow(Size - 1 - y).CopyTo(pixels.AsSpan(y * Size, Size));
+                frame.Slice((Size - 1 - y) * Size, Size).CopyTo(pixels.AsSpan(y * Size, Size));
             }
 
-            frame.Destroy();
             _frames[i] = pixels;
         }
 

@@ -6,9 +6,9 @@ namespace Chromavelle.Benchmarks.Coloring;
 
 /// <summary>
 /// One tap on a sample picture until the region is painted: validation of the tapped pixel, the region lookup, the
-/// scanline fill into the painted layer and the upload of the changed rectangle (packed into a staging block as
-/// the renderer does before it hands the rectangle to the GPU). Beside it, a plain memory fill of the same pixels
-/// as the floor. Goal: the largest region under 8 ms.
+/// fill into the painted layer and the upload of the changed tiles (each copied once into a staging block, as the
+/// renderer packs a rectangle, or the driver copies rows it is handed whole). Beside it, a plain memory fill of the same pixels as the floor.
+/// Goal: the largest region under 1.5 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class TapToPaintBenchmarks
@@ -17,6 +17,7 @@ public class TapToPaintBenchmarks
     private GameController _controller = null!;
     private Color32[] _pristineMask = null!;
     private Color32[] _plain = null!;
+    private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private (int Row, int X, int Length)[] _spans = [];
     private UITextRegion _region = null!;
@@ -61,7 +62,8 @@ public class TapToPaintBenchmarks
         _pristineMask = _controller.originMaskTexture!.GetPixels32();
         _plain = new Color32[GameController.DEFAULT_IMAGE_SIZE * GameController.DEFAULT_IMAGE_SIZE];
         _spans = SpansOf(_controller.hintFillTexture!, pick.Key);
-        Console.WriteLine($"// {Picture} {Region} region: {RegionPixels} pixels in {_spans.Length} spans, seed ({_seedX}, {_seedY})");
+        int minX = _spans.Min(s => s.X), maxX = _spans.Max(s => s.X + s.Length), minY = _spans.Min(s => s.Row), maxY = _spans.Max(s => s.Row) + 1;
+        Console.WriteLine($"// {Picture} {Region} region: {RegionPixels} pixels in {_spans.Length} spans, seed ({_seedX}, {_seedY}), bounds {maxX - minX} x {maxY - minY}");
     }
 
     [IterationSetup(Target = nameof(TapToPainted))]
@@ -86,12 +88,19 @@ public class TapToPaintBenchmarks
         }
 
         var mask = _controller.originMaskTexture!;
-        if (!mask.TryTakeUpload(out var rect))
+        _uploads.Clear();
+        if (mask.TakeUploads(_uploads) == 0)
         {
             throw new InvalidOperationException("Nothing was queued for upload.");
         }
 
-        return Pack(mask, rect);
+        long packed = 0;
+        foreach (var rect in _uploads)
+        {
+            packed += Pack(mask, rect);
+        }
+
+        return packed;
     }
 
     [Benchmark(Baseline = true)]
@@ -110,6 +119,7 @@ public class TapToPaintBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _session.Dispose();
 
+    /// <summary>One copy of the rectangle's pixels: the renderer's packing, or the driver's copy of rows sent straight.</summary>
     private long Pack(Texture2D texture, RectInt rect)
     {
         int count = rect.Width * rect.Height;

@@ -96,7 +96,7 @@ public class SampleRegionFillBenchmarks
     }
 
     /// <summary>Label centres in texture coordinates, with the region codes as colours.</summary>
-    private static (Point[] Seeds, Color[] Codes) Seeds(ColorDataList colors)
+    internal static (Point[] Seeds, Color[] Codes) Seeds(ColorDataList colors)
     {
         var regions = colors.colors.SelectMany(c => c.regions).ToArray();
         int top = GameController.DEFAULT_IMAGE_SIZE - 1;

@@ -13,11 +13,33 @@ public sealed class PictureCanvas : IDisposable
     private readonly SKPaint _fill;
     private readonly SKPaint _stroke;
     private readonly List<int> _shapeColors = [];
+    private GCHandle _pinned;
 
     public PictureCanvas(int size, int backgroundColor)
+        : this(size, backgroundColor, null)
+    {
+    }
+
+    /// <summary>
+    /// Draws into <paramref name="pixels"/> (size × size entries), so that <see cref="ReadShapeIds"/> can turn them
+    /// into ids in place; without it the canvas has pixels of its own.
+    /// </summary>
+    public PictureCanvas(int size, int backgroundColor, int[]? pixels)
     {
         Size = size;
-        _bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        if (pixels is null)
+        {
+            _bitmap = new SKBitmap(info);
+        }
+        else
+        {
+            ArgumentOutOfRangeException.ThrowIfNotEqual(pixels.Length, size * size, nameof(pixels));
+            _pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            _bitmap = new SKBitmap();
+            _bitmap.InstallPixels(info, _pinned.AddrOfPinnedObject(), info.RowBytes);
+        }
+
         Canvas = new SKCanvas(_bitmap);
         _fill = new SKPaint { IsAntialias = false, Style = SKPaintStyle.Fill, BlendMode = SKBlendMode.Src };
         _stroke = new SKPaint
@@ -224,7 +246,7 @@ public sealed class PictureCanvas : IDisposable
         return path;
     }
 
-    /// <summary>Copies the shape id of every pixel, rows from the top.</summary>
+    /// <summary>Copies the shape id of every pixel, rows from the top; <paramref name="destination"/> may be the canvas's own pixels.</summary>
     public void ReadShapeIds(Span<int> destination)
     {
         Canvas.Flush();
@@ -242,6 +264,10 @@ public sealed class PictureCanvas : IDisposable
         _fill.Dispose();
         _stroke.Dispose();
         _bitmap.Dispose();
+        if (_pinned.IsAllocated)
+        {
+            _pinned.Free();
+        }
     }
 
     private int NewShape(int color)

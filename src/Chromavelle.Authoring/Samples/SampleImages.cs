@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Chromavelle.Authoring.Samples.Segmentation;
 using Chromavelle.Engine.Graphics;
 
@@ -15,16 +16,21 @@ public static class SampleImages
     /// neighbours, so nothing under a wall shows even when the texture is filtered, and fading out over the next pixel.
     /// Every pixel carries the ink colour, transparent ones too, so filtering blends only coverage, never colour.
     /// </summary>
-    public static Texture2D LineArt(SegmentedPicture picture)
+    public static Texture2D LineArt(SegmentedPicture picture) => LineArt(picture, new PictureScratch());
+
+    /// <summary>As the other form, into <paramref name="buffers"/>' image, which the next render overwrites.</summary>
+    public static Texture2D LineArt(SegmentedPicture picture, PictureScratch buffers)
     {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(buffers);
         int size = picture.Size;
-        var coverage = LineCoverage(picture);
-        var texture = new Texture2D(size, size);
+        var coverage = LineCoverage(picture, buffers);
+        var texture = buffers.Image(size);
         var pixels = texture.WriteAll();
         for (int y = 0; y < size; y++)
         {
             var row = pixels.Slice((size - 1 - y) * size, size);
-            var source = coverage.AsSpan(y * size, size);
+            var source = coverage.Slice(y * size, size);
             for (int x = 0; x < size; x++)
             {
                 row[x] = Ink with { A = (byte)MathF.Round(source[x] * 255f) };
@@ -39,28 +45,30 @@ public static class SampleImages
     /// distance to the nearest wall pixel), its edge softened by a small blur so the staircase of a one-pixel wall
     /// does not show as hard steps.
     /// </summary>
-    public static float[] LineCoverage(SegmentedPicture picture)
+    public static float[] LineCoverage(SegmentedPicture picture) => LineCoverage(picture, new PictureScratch()).ToArray();
+
+    private static Span<float> LineCoverage(SegmentedPicture picture, PictureScratch buffers)
     {
         int size = picture.Size;
         var regionOf = picture.RegionOf;
-        var isWall = new bool[regionOf.Length];
+        var isWall = buffers.IsWall(regionOf.Length);
         for (int i = 0; i < regionOf.Length; i++)
         {
             isWall[i] = regionOf[i] < 0;
         }
 
-        var squared = new int[regionOf.Length];
+        var squared = buffers.Work(regionOf.Length);
         DistanceTransform.SquaredEuclidean(isWall, squared, size, size);
 
         // The wall and all eight neighbours are fully inked: a filtered lookup anywhere inside a wall pixel then
         // reads full coverage, and the unpainted wall never shows through the outline.
-        var stroke = new float[regionOf.Length];
+        var stroke = MemoryMarshal.Cast<int, float>(buffers.Stack(regionOf.Length).AsSpan());
         for (int i = 0; i < stroke.Length; i++)
         {
             stroke[i] = squared[i] <= 2 ? 1f : 0f;
         }
 
-        BlurKeepingCore(stroke, size);
+        BlurKeepingCore(stroke, MemoryMarshal.Cast<int, float>(buffers.Pieces(regionOf.Length).AsSpan()), size);
         return stroke;
     }
 
@@ -68,13 +76,12 @@ public static class SampleImages
     /// 3 × 3 binomial blur in place; pixels at full coverage (the wall and its neighbours) stay at full coverage
     /// whatever the blur would take away.
     /// </summary>
-    private static void BlurKeepingCore(float[] coverage, int size)
+    private static void BlurKeepingCore(Span<float> coverage, Span<float> across, int size)
     {
-        var across = new float[coverage.Length];
         for (int y = 0; y < size; y++)
         {
-            var row = coverage.AsSpan(y * size, size);
-            var target = across.AsSpan(y * size, size);
+            var row = coverage.Slice(y * size, size);
+            var target = across.Slice(y * size, size);
             for (int x = 0; x < size; x++)
             {
                 float left = row[Math.Max(0, x - 1)], right = row[Math.Min(size - 1, x + 1)];
@@ -84,10 +91,10 @@ public static class SampleImages
 
         for (int y = 0; y < size; y++)
         {
-            var up = across.AsSpan(Math.Max(0, y - 1) * size, size);
-            var row = across.AsSpan(y * size, size);
-            var down = across.AsSpan(Math.Min(size - 1, y + 1) * size, size);
-            var target = coverage.AsSpan(y * size, size);
+            var up = across.Slice(Math.Max(0, y - 1) * size, size);
+            var row = across.Slice(y * size, size);
+            var down = across.Slice(Math.Min(size - 1, y + 1) * size, size);
+            var target = coverage.Slice(y * size, size);
             for (int x = 0; x < size; x++)
             {
                 if (target[x] < 1f)
@@ -99,11 +106,17 @@ public static class SampleImages
     }
 
     /// <summary>Every region in its paint colour, walls in ink.</summary>
-    public static Texture2D Colored(SegmentedPicture picture, IReadOnlyList<uint> palette)
+    public static Texture2D Colored(SegmentedPicture picture, IReadOnlyList<uint> palette) =>
+        Colored(picture, palette, new PictureScratch());
+
+    /// <summary>As the other form, into <paramref name="buffers"/>' image, which the next render overwrites.</summary>
+    public static Texture2D Colored(SegmentedPicture picture, IReadOnlyList<uint> palette, PictureScratch buffers)
     {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(buffers);
         int size = picture.Size;
         var colors = RegionColors(picture, palette);
-        var texture = new Texture2D(size, size);
+        var texture = buffers.Image(size);
         var pixels = texture.WriteAll();
         var regionOf = picture.RegionOf;
         for (int y = 0; y < size; y++)

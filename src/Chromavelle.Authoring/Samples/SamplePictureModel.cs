@@ -29,19 +29,24 @@ public sealed class SamplePictureModel
 
     public TextRegion[] Labels { get; }
 
-    public static SamplePictureModel Create(SamplePicture picture)
+    public static SamplePictureModel Create(SamplePicture picture) => Create(picture, new PictureScratch());
+
+    /// <summary>As the other form, drawing and segmenting in <paramref name="buffers"/>.</summary>
+    public static SamplePictureModel Create(SamplePicture picture, PictureScratch buffers)
     {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(buffers);
         int size = GameController.DEFAULT_IMAGE_SIZE;
-        var ids = new int[size * size];
+        var ids = buffers.Ids(size * size);
         IReadOnlyList<int> shapeColors;
-        using (var canvas = new PictureCanvas(size, picture.Background))
+        using (var canvas = new PictureCanvas(size, picture.Background, ids))
         {
             picture.Draw(canvas);
             canvas.ReadShapeIds(ids);
             shapeColors = [.. canvas.ShapeColors];
         }
 
-        var segments = RegionSegmenter.Segment(ids, shapeColors, size, picture.Segmentation);
+        var segments = RegionSegmenter.Segment(ids, shapeColors, size, picture.Segmentation, buffers);
         return FromSegments(picture, segments);
     }
 

@@ -18,23 +18,28 @@ public static class SamplePictureWriter
     public const string PreviewFileName = "preview.png";
     public const int ThumbSize = 512;
 
-    public static SamplePictureInfo Write(SamplePictureModel model, string outputDir)
+    public static SamplePictureInfo Write(SamplePictureModel model, string outputDir) => Write(model, outputDir, new PictureScratch());
+
+    /// <summary>As the other form, rendering in <paramref name="buffers"/>.</summary>
+    public static SamplePictureInfo Write(SamplePictureModel model, string outputDir, PictureScratch buffers)
     {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(buffers);
         var picture = model.Picture;
         string folder = Path.Combine(outputDir, picture.Name);
         Directory.CreateDirectory(folder);
         var segments = model.Segments;
 
         Util.WriteCompressFile(Path.Combine(folder, PieceFileName), JsonDocs.WriteBytes(model.Colors));
-        WritePng(Path.Combine(folder, ImageFileName), SampleImages.LineArt(segments));
-        WritePng(Path.Combine(folder, ThumbFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: false));
-        WritePng(Path.Combine(folder, PreviewFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: true));
+        WritePng(Path.Combine(folder, ImageFileName), SampleImages.LineArt(segments, buffers), buffers);
+        WritePng(Path.Combine(folder, ThumbFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: false), buffers);
+        WritePng(Path.Combine(folder, PreviewFileName), SampleImages.Thumbnail(segments, picture.Palette, ThumbSize, colored: true), buffers);
 
         bool regionMap = picture.Version == GameData.VERSION_REGION_MAP;
         if (regionMap)
         {
-            WritePng(Path.Combine(folder, OriginFileName), SampleImages.Colored(segments, picture.Palette));
-            WriteRegionMap(model, Path.Combine(folder, RegionMapFileName));
+            WritePng(Path.Combine(folder, OriginFileName), SampleImages.Colored(segments, picture.Palette, buffers), buffers);
+            WritePng(Path.Combine(folder, RegionMapFileName), RegionMap(model, buffers), buffers);
         }
         else
         {
@@ -94,33 +99,45 @@ public static class SamplePictureWriter
     }
 
     /// <summary>
-    /// Produces the region map the way an author would: painting data and one point file per region in a scratch
-    /// folder, run through the generator.
+    /// The region map: every pixel of a region in its label's code colour, walls transparent black. It is what the
+    /// generator makes of the picture's painting data (<see cref="WritePaintingData(SamplePictureModel, string)"/>),
+    /// drawn directly: the round trip through millions of points in files took most of a region-map picture's build.
     /// </summary>
-    private static void WriteRegionMap(SamplePictureModel model, string mapPath)
+    public static Texture2D RegionMap(SamplePictureModel model, PictureScratch buffers)
     {
-        string scratch = Path.Combine(Path.GetTempPath(), "chromavelle-paint-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(scratch, "points"));
-        try
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(buffers);
+        var segments = model.Segments;
+        int size = segments.Size;
+        var codes = new Color32[model.Labels.Length];
+        for (int r = 0; r < codes.Length; r++)
         {
-            WritePaintingData(model, scratch);
-            var result = GenDataController.Generate(scratch, scratch);
-            AtomicFile.WriteAllBytes(mapPath, File.ReadAllBytes(result.OutputPath));
+            var label = model.Labels[r];
+            codes[r] = new Color32((byte)label.r, (byte)label.g, (byte)label.b, 255);
         }
-        finally
+
+        var texture = buffers.Image(size);
+        var pixels = texture.WriteAll();
+        var regionOf = segments.RegionOf;
+        for (int y = 0; y < size; y++)
         {
-            try
+            var row = pixels.Slice((size - 1 - y) * size, size);
+            var source = regionOf.AsSpan(y * size, size);
+            for (int x = 0; x < size; x++)
             {
-                Directory.Delete(scratch, recursive: true);
-            }
-            catch (IOException)
-            {
+                int r = source[x];
+                row[x] = r < 0 ? default : codes[r];
             }
         }
+
+        return texture;
     }
 
+    /// <summary>The picture's painting data and one point file per region, as an author hands them to the generator.</summary>
     public static void WritePaintingData(SamplePictureModel model, string folder)
     {
+        ArgumentNullException.ThrowIfNull(model);
+        Directory.CreateDirectory(Path.Combine(folder, "points"));
         var segments = model.Segments;
         int size = segments.Size;
         int count = segments.Regions.Count;
@@ -205,10 +222,17 @@ public static class SamplePictureWriter
             writer.WriteNumber("X"u8, p % size);
             writer.WriteNumber("Y"u8, p / size);
             writer.WriteEndObject();
+
+            // The writer buffers everything until flushed: a large region would grow that buffer to tens of MB.
+            if (writer.BytesPending > 1 << 15)
+            {
+                writer.Flush();
+            }
         }
 
         writer.WriteEndArray();
     }
 
-    private static void WritePng(string path, Texture2D texture) => AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(texture));
+    private static void WritePng(string path, Texture2D texture, PictureScratch buffers) =>
+        AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(texture, buffers.EncodeRows(texture.Width * texture.Height)));
 }

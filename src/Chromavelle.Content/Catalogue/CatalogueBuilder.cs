@@ -127,7 +127,7 @@ public sealed partial class CatalogueBuilder
         return ordered;
     }
 
-    private static IProgress<BuildProgress>? Scaled(IProgress<BuildProgress>? progress, double from, double to)
+    internal static IProgress<BuildProgress>? Scaled(IProgress<BuildProgress>? progress, double from, double to)
     {
         return progress is null
             ? null

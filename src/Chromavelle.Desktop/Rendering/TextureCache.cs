@@ -27,6 +27,10 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly List<int> _dead = [];
+    // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
+    private const int MaxUploadsPerTexture = 24;
+
+    private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private long _frame;
 
@@ -46,9 +50,13 @@ internal sealed class TextureCache : IDisposable
             entry = Create(texture);
             _entries.Add(texture.Id, entry);
         }
-        else if (texture.TryTakeUpload(out var rect))
+        else if (TakeUploads(texture))
         {
-            Upload(entry.Gpu, texture, rect);
+            foreach (var rect in _uploads)
+            {
+                Upload(entry.Gpu, texture, rect);
+            }
+
             entry.Changing = true;
             if (entry.UseMipmaps)
             {
@@ -154,10 +162,36 @@ internal sealed class TextureCache : IDisposable
         return entry;
     }
 
+    /// <summary>The written tiles of the texture to send; their bounds as one when they are too many.</summary>
+    private bool TakeUploads(EngineTexture texture)
+    {
+        _uploads.Clear();
+        if (texture.TakeUploads(_uploads) > MaxUploadsPerTexture)
+        {
+            var all = _uploads[0];
+            foreach (var rect in _uploads)
+            {
+                all = all.Union(rect);
+            }
+
+            _uploads.Clear();
+            _uploads.Add(all);
+        }
+
+        return _uploads.Count > 0;
+    }
+
     private unsafe void Upload(GpuTexture gpu, EngineTexture texture, RectInt rect)
     {
         var pixels = texture.Pixels;
         ReadOnlySpan<Color32> block;
+
+        // Nearly whole rows go up whole: the unchanged pixels cost less than packing the others.
+        if (rect.Width * 4 >= texture.Width * 3)
+        {
+            rect = rect with { X = 0, Width = texture.Width };
+        }
+
         if (rect.X == 0 && rect.Width == texture.Width)
         {
             // Full-width rows are contiguous in the texture already.

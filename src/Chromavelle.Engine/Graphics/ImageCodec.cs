@@ -36,20 +36,37 @@ public static class ImageCodec
     /// <summary>Encodes as PNG; level 1 is several times faster than the default 6 for large pictures.</summary>
     public static byte[] EncodePng(Texture2D texture, int zlibLevel = 6)
     {
-        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        var dst = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
-        var src = texture.Pixels;
+        ArgumentNullException.ThrowIfNull(texture);
+
+        // On the managed heap: freed native buffers of this size stay resident in the allocator's per-thread arenas,
+        // and encoders run on many threads.
+        return EncodePng(texture, GC.AllocateUninitializedArray<Color32>(texture.Width * texture.Height), zlibLevel);
+    }
+
+    /// <summary>As the other form, flipping the rows in <paramref name="scratch"/> (at least width × height) instead of a new buffer.</summary>
+    public static byte[] EncodePng(Texture2D texture, Span<Color32> scratch, int zlibLevel = 6)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
         int w = texture.Width;
-        for (int y = 0; y < texture.Height; y++)
+        int h = texture.Height;
+        ArgumentOutOfRangeException.ThrowIfLessThan(scratch.Length, w * h, nameof(scratch));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var src = texture.Pixels;
+        for (int y = 0; y < h; y++)
         {
-            src.Slice((texture.Height - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+            src.Slice((h - 1 - y) * w, w).CopyTo(scratch.Slice(y * w, w));
         }
 
-        using var pixmap = bitmap.PeekPixels();
-        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, Math.Clamp(zlibLevel, 0, 9));
-        using var encoded = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
-        return encoded.ToArray();
+        unsafe
+        {
+            fixed (Color32* pixels = scratch)
+            {
+                using var pixmap = new SKPixmap(info, (nint)pixels, w * 4);
+                var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, Math.Clamp(zlibLevel, 0, 9));
+                using var encoded = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
+                return encoded.ToArray();
+            }
+        }
     }
 
     /// <summary>Encodes as JPEG (alpha dropped).</summary>

@@ -10,7 +10,14 @@ public sealed class Texture2D
 {
     private static int s_nextId;
 
+    // Dirty pixels are also kept per tile, a bit per tile and a word per band of rows, so that writes far apart (one
+    // region of a picture) can go up as the tiles they touched rather than as the rectangle around them.
+    private const int TileRowsShift = 6;
+
     private readonly Color32[] _pixels;
+    private readonly int _tileWidth;
+    private readonly ulong[] _dirtyTiles;
+    private readonly ulong[] _pendingTiles;
     private RectInt _dirty;
     private RectInt _pendingUpload;
 
@@ -22,7 +29,11 @@ public sealed class Texture2D
         Height = height;
         _pixels = new Color32[width * height];
         Id = Interlocked.Increment(ref s_nextId);
+        _tileWidth = Math.Max(64, (width + 63) / 64);
+        _dirtyTiles = new ulong[(height + (1 << TileRowsShift) - 1) >> TileRowsShift];
+        _pendingTiles = new ulong[_dirtyTiles.Length];
         _pendingUpload = new RectInt(0, 0, width, height);
+        MarkTiles(_pendingUpload, _pendingTiles);
     }
 
     public int Id { get; }
@@ -44,6 +55,12 @@ public sealed class Texture2D
 
     /// <summary>What the renderer still has to send; the whole texture until its first upload.</summary>
     public RectInt PendingUpload => _pendingUpload;
+
+    /// <summary>
+    /// Changes whenever pixels are handed out for writing or marked written, so what was worked out from the pixels
+    /// can tell it is stale. Writes through a span taken earlier do not change it.
+    /// </summary>
+    public int Version { get; private set; }
 
     /// <summary>Counts <see cref="Apply"/> calls, so callers and tests can see that an upload was asked for.</summary>
     public int ApplyCount { get; private set; }
@@ -157,7 +174,13 @@ public sealed class Texture2D
 
     public void MarkDirty(RectInt rect)
     {
-        _dirty = _dirty.Union(rect.Intersect(new RectInt(0, 0, Width, Height)));
+        Version++;
+        rect = rect.Intersect(new RectInt(0, 0, Width, Height));
+        if (!rect.IsEmpty)
+        {
+            _dirty = _dirty.Union(rect);
+            MarkTiles(rect, _dirtyTiles);
+        }
     }
 
     /// <summary>Queues the pixels written since the last call for upload.</summary>
@@ -166,6 +189,12 @@ public sealed class Texture2D
         ApplyCount++;
         _pendingUpload = _pendingUpload.Union(_dirty);
         _dirty = default;
+        for (int band = 0; band < _dirtyTiles.Length; band++)
+        {
+            _pendingTiles[band] |= _dirtyTiles[band];
+        }
+
+        _dirtyTiles.AsSpan().Clear();
     }
 
     /// <summary>Called by the renderer: returns the rectangle to send and forgets it.</summary>
@@ -173,6 +202,7 @@ public sealed class Texture2D
     {
         rect = _pendingUpload;
         _pendingUpload = default;
+        _pendingTiles.AsSpan().Clear();
         if (rect.IsEmpty)
         {
             return false;
@@ -180,6 +210,79 @@ public sealed class Texture2D
 
         UploadedPixels += rect.Area;
         return true;
+    }
+
+    /// <summary>
+    /// Called by the renderer: adds to <paramref name="rects"/> the rectangles to send, the written tiles of 64 rows
+    /// and at least 64 columns (a band's neighbouring tiles as one, bands of the same columns joined), each within
+    /// <see cref="PendingUpload"/>, and forgets them. Returns how many were added.
+    /// </summary>
+    public int TakeUploads(List<RectInt> rects)
+    {
+        ArgumentNullException.ThrowIfNull(rects);
+        var bounds = _pendingUpload;
+        _pendingUpload = default;
+        int first = rects.Count;
+        if (!bounds.IsEmpty)
+        {
+            for (int band = 0; band < _pendingTiles.Length; band++)
+            {
+                ulong tiles = _pendingTiles[band];
+                int openEnd = rects.Count;
+                while (tiles != 0)
+                {
+                    int t0 = System.Numerics.BitOperations.TrailingZeroCount(tiles);
+                    int t1 = t0 + System.Numerics.BitOperations.TrailingZeroCount(~(tiles >> t0)) - 1;
+                    tiles &= t1 == 63 ? 0 : ~0UL << (t1 + 1);
+                    var rect = new RectInt(t0 * _tileWidth, band << TileRowsShift, (t1 - t0 + 1) * _tileWidth, 1 << TileRowsShift).Intersect(bounds);
+                    if (rect.IsEmpty)
+                    {
+                        continue;
+                    }
+
+                    // A run of the same columns that ends where this band starts grows instead.
+                    int joined = -1;
+                    for (int k = first; k < openEnd; k++)
+                    {
+                        var above = rects[k];
+                        if (above.X == rect.X && above.Width == rect.Width && above.YMax == rect.Y)
+                        {
+                            joined = k;
+                            break;
+                        }
+                    }
+
+                    if (joined >= 0)
+                    {
+                        var above = rects[joined];
+                        rects[joined] = above with { Height = above.Height + rect.Height };
+                    }
+                    else
+                    {
+                        rects.Add(rect);
+                    }
+                }
+            }
+        }
+
+        _pendingTiles.AsSpan().Clear();
+        for (int k = first; k < rects.Count; k++)
+        {
+            UploadedPixels += rects[k].Area;
+        }
+
+        return rects.Count - first;
+    }
+
+    private void MarkTiles(RectInt rect, ulong[] tiles)
+    {
+        int t0 = rect.X / _tileWidth;
+        int t1 = (rect.XMax - 1) / _tileWidth;
+        ulong mask = (t1 == 63 ? ulong.MaxValue : (1UL << (t1 + 1)) - 1) & (ulong.MaxValue << t0);
+        for (int band = rect.Y >> TileRowsShift; band <= (rect.YMax - 1) >> TileRowsShift; band++)
+        {
+            tiles[band] |= mask;
+        }
     }
 
     public void CopyFrom(Texture2D other)

@@ -38,7 +38,7 @@ public partial class GameController
         var lineArt = lineArtTexture ?? throw new InvalidOperationException("The picture has no line art.");
         return new GifRecorder(
             GetUserPaintHistory(palette), lineArt, defaultHintTexture!, scanLineWallPixels, data.IsRegionMap,
-            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()), StillImageComposer.CreateCombineMaterial(combine2ImageMat));
+            DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()));
     }
 
     /// <summary>Records the GIF on a worker, showing its progress, then saves or shares it like a still image.</summary>

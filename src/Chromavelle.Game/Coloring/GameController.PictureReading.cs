@@ -1,5 +1,7 @@
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.IO;
+using Chromavelle.Engine.Tasks;
+using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Coloring;
@@ -135,13 +137,41 @@ public partial class GameController
 
         string mapFile = data.GetMapUrl();
         scanLineWallPixels = PictureFile.ReadWallMap(DataPath(mapFile));
+        PrepareFills();
         if (scanLineWallPixels.SkippedCount > 0)
         {
             Runtime.Log.Warn($"Picture {data.itemID}: '{mapFile}' names {scanLineWallPixels.SkippedCount} rows or columns outside the picture, first {scanLineWallPixels.FirstSkipped}; they are skipped.");
         }
     }
 
-    private void LoadRegionMap() => PictureFile.ReadImageInto(DataPath(currentGameData!.GetMapUrl()), hintFillTexture!);
+    private void LoadRegionMap()
+    {
+        PictureFile.ReadImageInto(DataPath(currentGameData!.GetMapUrl()), hintFillTexture!);
+        PrepareFills();
+    }
+
+    /// <summary>
+    /// Starts the region index the fills write from on a worker, so neither the load nor the first tap makes it on
+    /// the frame thread; a fill that comes first waits for it. Nothing waits here.
+    /// </summary>
+    private void PrepareFills()
+    {
+        var walls = currentGameData!.IsRegionMap ? null : scanLineWallPixels;
+        var codes = hintFillTexture;
+        _ = WorkerOperation<bool>.Run(() =>
+        {
+            if (walls is not null)
+            {
+                FillColorUtil.PrepareWalls(walls, DEFAULT_IMAGE_SIZE);
+            }
+            else if (codes is not null)
+            {
+                FillColorUtil.PrepareRegionMap(codes);
+            }
+
+            return true;
+        });
+    }
 
     /// <summary>
     /// Region-map pictures paint opaque black into the mask; the painted layer draws the origin image through

@@ -45,6 +45,9 @@ public sealed class WallMap
     /// <summary>The first skipped row or column, in words, for the one warning a load writes; null when none.</summary>
     public string? FirstSkipped { get; private set; }
 
+    /// <summary>Changes with every wall or row added, so what was worked out from the map can tell it is stale.</summary>
+    public int Version { get; private set; }
+
     public bool HasRow(int row) => (uint)row < (uint)_hasRow.Length && _hasRow[row];
 
     /// <summary>True when the column is listed as a wall of the row.</summary>
@@ -321,6 +324,7 @@ public sealed class WallMap
 
         _hasRow[row] = true;
         EntryCount++;
+        Version++;
         return true;
     }
 
@@ -333,6 +337,7 @@ public sealed class WallMap
         }
 
         _bits[(row * _wordsPerRow) + (column >> 6)] |= 1UL << column;
+        Version++;
     }
 
     private void Skip(string what)

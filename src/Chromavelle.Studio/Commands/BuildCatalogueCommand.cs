@@ -10,13 +10,19 @@ public sealed class BuildCatalogueCommand : IStudioCommand
 {
     public string Name => "build-catalogue";
 
-    public string Usage => "--output DIR [--base-url URL] [--date YYYY-MM-DD] [--imported DIR[,DIR...]]";
+    public string Usage => "--output DIR [--base-url URL] [--date YYYY-MM-DD] [--imported DIR[,DIR...]] [--jobs N]";
 
     public string Summary => "Build the sample catalogue: pictures, categories, daily pictures, pages, news, achievements, ads, rewards, bonuses.";
 
     public Task<int> RunAsync(CommandLine args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        args.AllowOnly("output", "base-url", "date", "imported");
+        args.AllowOnly("output", "base-url", "date", "imported", "jobs");
+        int jobs = args.GetInt("jobs", 0);
+        if (jobs < 0)
+        {
+            throw new UsageException($"Option --jobs needs 0 (one per core) or more, not {jobs}.");
+        }
+
         string outputDir = args.Require("output");
         string? baseUrl = args.Has("base-url") ? args.Require("base-url") : null;
         var today = args.Has("date") ? ParseDate(args.Require("date")) : DateOnly.FromDateTime(DateTime.Now);
@@ -39,7 +45,7 @@ public sealed class BuildCatalogueCommand : IStudioCommand
             var progress = new LineProgress(output);
             IPictureSource source = args.Has("imported")
                 ? new ImportedPictureSource(args.Require("imported").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                : SamplePictureSource.Instance;
+                : new SamplePictureSource(jobs);
             result = CatalogueBuilder.Build(outputDir, source, today, baseUrl, progress, cancellationToken);
         }
         catch (ArgumentException ex)

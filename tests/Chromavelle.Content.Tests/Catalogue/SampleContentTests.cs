@@ -223,6 +223,36 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(1, _source.Builds);
     }
 
+    [Fact]
+    public async Task EnsureBuilt_DiskFullWhilePicturesAreWritten_ThrowsAndNothingLeftBehind()
+    {
+        var source = new FailingSource(_source);
+
+        var error = await Assert.ThrowsAsync<IOException>(() => SampleContent.EnsureBuiltAsync(_cache.Path, s_today, source));
+
+        Assert.Equal(FailingSource.NoSpace, error.HResult);
+        var versionDir = Path.GetDirectoryName(SampleContent.ContentFolder(_cache.Path, s_today, source))!;
+        Assert.Empty(Directory.GetDirectories(versionDir));
+        Assert.Null(SampleContent.TryHoldBuilt(_cache.Path, s_today, source));
+    }
+
+    [Fact]
+    public async Task TryHoldBuilt_OnlyWhenTheDayIsBuilt_AndNeverBuilds()
+    {
+        Assert.Null(SampleContent.TryHoldBuilt(_cache.Path, s_today, _source));
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.Path));
+
+        var root = await SampleContent.EnsureBuiltAsync(_cache.Path, s_today, _source);
+        var held = SampleContent.TryHoldBuilt(_cache.Path, s_today, _source);
+        var nextDay = SampleContent.TryHoldBuilt(_cache.Path, s_today.AddDays(1), _source);
+
+        Assert.NotNull(held);
+        held.Value.InUse.Dispose();
+        Assert.Equal(root, held.Value.Root);
+        Assert.Null(nextDay);
+        Assert.Equal(1, _source.Builds);
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -244,6 +274,20 @@ public sealed class SampleContentTests : IDisposable
             cancel.Cancel();
             cancellationToken.ThrowIfCancellationRequested();
             return pictures;
+        }
+    }
+
+    /// <summary>Writes the pictures, then finds the disk full.</summary>
+    private sealed class FailingSource(FakePictureSource inner) : IPictureSource
+    {
+        public const int NoSpace = 28;
+
+        public string CacheKey => inner.CacheKey;
+
+        public IReadOnlyList<CataloguePicture> Build(string contentRoot, IProgress<BuildProgress>? progress, CancellationToken cancellationToken)
+        {
+            inner.Build(contentRoot, progress, cancellationToken);
+            throw new IOException("No space left on device", NoSpace);
         }
     }
 }

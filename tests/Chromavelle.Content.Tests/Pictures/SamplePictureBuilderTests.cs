@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Chromavelle.Authoring.Inspection;
 using Chromavelle.Authoring.Samples;
 using Chromavelle.Content.Tests.Tools;
+using Chromavelle.Game.Tools;
 
 namespace Chromavelle.Content.Tests.Pictures;
 
@@ -87,6 +88,35 @@ public class SamplePictureBuilderTests(BuiltPicturesFixture built)
         var second = HashFolder(Path.Combine(again.Path, name));
         Assert.Equal(first, second);
         Assert.True(first.Count >= 5);
+    }
+
+    [Fact]
+    public void RegionMap_IsWhatTheGeneratorMakesOfThePaintingData()
+    {
+        using var paint = new TempFolder();
+        var picture = SamplePictureBuilder.Pictures.First(p => p.Version == 2);
+        var model = SamplePictureModel.Create(picture);
+
+        SamplePictureWriter.WritePaintingData(model, paint.Path);
+        var generated = GenDataController.Generate(paint.Path, paint.Path);
+
+        var map = File.ReadAllBytes(Path.Combine(built.FolderOf(picture.Name), SamplePictureWriter.RegionMapFileName));
+        Assert.Equal(map, File.ReadAllBytes(generated.OutputPath));
+    }
+
+    [Fact]
+    public void Build_TightMemoryBudgetAndManyJobs_WritesTheSameFilesOneAtATime()
+    {
+        using var tight = new TempFolder();
+
+        // A budget below one picture's estimate lets one picture in at a time, whatever the jobs.
+        var pictures = SamplePictureBuilder.Build(tight.Path, maxParallelism: 64, memoryBudget: 1);
+
+        Assert.Equal(built.Pictures.Select(p => p.Id), pictures.Select(p => p.Id));
+        foreach (var name in new[] { "sailboat-sunset", "butterfly" })
+        {
+            Assert.Equal(HashFolder(built.FolderOf(name)), HashFolder(Path.Combine(tight.Path, name)));
+        }
     }
 
     private static SortedDictionary<string, string> HashFolder(string folder)

@@ -36,6 +36,12 @@ internal sealed class HomeRun
     public HomeRun WaitFor(string state, string value, int timeout = 60) =>
         Line($$"""{"action": "waitFor", "state": "{{state}}", "equals": {{value}}, "timeout": {{timeout}}}""");
 
+    /// <summary>
+    /// A fresh data folder unlocks the hint-collecting achievement at start-up; its alert covers the top panel for
+    /// 5 s and takes taps meant for the pager, so checks of the top wait until it has gone.
+    /// </summary>
+    public HomeRun PastTheFirstUnlockAlert() => WaitFor("home.achievementAlert", "true", 30).WaitFor("home.achievementAlert", "false", 30);
+
     public HomeRun ClickNode(string path) => Line($$"""{"delayFrames": 2, "action": "clickNode", "path": "{{path}}"}""");
 
     public HomeRun Screenshot(string name, double delay = 0.5) =>

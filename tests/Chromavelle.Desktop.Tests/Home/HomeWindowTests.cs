@@ -19,7 +19,7 @@ public sealed class HomeWindowTests
     public void Home_FirstStartEmptyDataDirectory_ShowsTheLibraryThenEachTabByScript()
     {
         var run = new HomeRun(TestOutput.For(nameof(HomeWindowTests)));
-        run.WaitFor("home.loaded", "true", 300).WaitFor("home.menuIndex", "0").Screenshot("tab0.png", 1.5).Dump("tab0.json");
+        run.WaitFor("home.loaded", "true", 300).PastTheFirstUnlockAlert().WaitFor("home.menuIndex", "0").Screenshot("tab0.png", 1.5).Dump("tab0.json");
         for (int i = 1; i < s_tabs.Length; i++)
         {
             run.ClickNode("Canvas/BottomMenu/" + s_tabs[i]).WaitFor("home.menuIndex", i.ToString(System.Globalization.CultureInfo.InvariantCulture))

@@ -19,7 +19,8 @@ public sealed class PagerAndPackWindowTests
     public void PagerAndPack_SampleCatalogue_CardsMoveAndThePackViewSlidesOverTheHome()
     {
         var run = new HomeRun(TestOutput.For(nameof(PagerAndPackWindowTests)));
-        run.WaitFor("home.loaded", "true", 300).WaitFor("home.pager.moving", "false").Screenshot("pager-0.png", 0.2).Dump("pager-0.json")
+        run.WaitFor("home.loaded", "true", 300).PastTheFirstUnlockAlert()
+            .WaitFor("home.pager.index", "0").WaitFor("home.pager.moving", "false").Screenshot("pager-0.png", 0.2).Dump("pager-0.json")
             .WaitFor("home.pager.index", "1").WaitFor("home.pager.moving", "false").Screenshot("pager-1.png", 0.2).Dump("pager-1.json")
 
             // 200 window pixels are 400 units: past half a card, so back to the first page.
@@ -38,9 +39,11 @@ public sealed class PagerAndPackWindowTests
         var rest = Pager(run, "pager-0.json");
         Assert.True(rest["count"]!.GetValue<int>() >= 3, "The sample pager has fewer than three cards.");
         Assert.Equal(0, rest["index"]!.GetValue<int>());
-        Assert.Equal(0f, rest["contentX"]!.GetValue<float>());
-        Assert.Equal(-855f, Pager(run, "pager-1.json")["contentX"]!.GetValue<float>());
-        Assert.Equal(0f, Pager(run, "pager-back.json")["centerX"]!.GetValue<float>());
+        // The ring has gone round while the unlock alert was up, so positions are checked from where it rests.
+        float restX = rest["centerX"]!.GetValue<float>();
+        Assert.Equal(-restX, rest["contentX"]!.GetValue<float>());
+        Assert.Equal(-restX - 855f, Pager(run, "pager-1.json")["contentX"]!.GetValue<float>());
+        Assert.Equal(restX, Pager(run, "pager-back.json")["centerX"]!.GetValue<float>());
 
         foreach (var name in new[] { "pager-0.png", "pager-1.png" })
         {

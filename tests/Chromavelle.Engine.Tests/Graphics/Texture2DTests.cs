@@ -35,6 +35,34 @@ public sealed class Texture2DTests
     }
 
     [Fact]
+    public void TakeUploads_WritesFarApart_SendsTheirTilesNotTheirBounds_AndJoinsTilesOfTheSameColumns()
+    {
+        var texture = Uploaded(256, 256);
+
+        // Top left and bottom right corners, and a column two bands tall in the middle.
+        texture.FillSpan(0, 0, 3, s_red);
+        texture.SetPixel(250, 255, s_red);
+        texture.SetPixels32(130, 10, 2, 100, new Color32[200]);
+        texture.Apply();
+        var rects = new List<RectInt>();
+        int added = texture.TakeUploads(rects);
+
+        // Each tile is cut to the bounds of all writes (0..250, 0..255).
+        Assert.Equal(3, added);
+        Assert.Equal([new RectInt(0, 0, 64, 64), new RectInt(128, 0, 64, 128), new RectInt(192, 192, 59, 64)], rects.OrderBy(r => r.X));
+        Assert.Equal((64 * 64) + (64 * 128) + (59 * 64), texture.UploadedPixels - (256 * 256));
+        Assert.Equal(0, texture.TakeUploads(rects));
+        Assert.False(texture.TryTakeUpload(out _));
+
+        // One small write goes up as itself.
+        texture.SetPixel(70, 70, s_red);
+        texture.Apply();
+        rects.Clear();
+        texture.TakeUploads(rects);
+        Assert.Equal([new RectInt(70, 70, 1, 1)], rects);
+    }
+
+    [Fact]
     public void Write_WithoutApply_StaysDirtyAndIsNotUploaded()
     {
         var texture = Uploaded();

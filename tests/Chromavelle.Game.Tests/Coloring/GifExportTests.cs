@@ -119,7 +119,7 @@ public sealed class GifExportTests
         [.. DialogManager.instance!.Node.Parent!.Children.Select(n => n.GetComponent<ToastDialogController>()?.lbTitle?.Value).OfType<string>()];
 
     /// <summary>Every frame as shown, each composited over the ones before, read by SkiaSharp's decoder.</summary>
-    private static Color32[][] DecodeGif(byte[] bytes, out int repetitions, out int[] durations)
+    internal static Color32[][] DecodeGif(byte[] bytes, out int repetitions, out int[] durations)
     {
         using var skData = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(skData) ?? throw new InvalidDataException("Not a GIF SkiaSharp reads.");

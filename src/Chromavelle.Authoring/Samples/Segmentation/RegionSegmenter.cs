@@ -7,8 +7,13 @@ namespace Chromavelle.Authoring.Samples.Segmentation;
 /// </summary>
 public static class RegionSegmenter
 {
-    public static SegmentedPicture Segment(int[] shapeIds, IReadOnlyList<int> shapeColors, int size, SegmentationOptions? options = null)
+    public static SegmentedPicture Segment(int[] shapeIds, IReadOnlyList<int> shapeColors, int size, SegmentationOptions? options = null) =>
+        Segment(shapeIds, shapeColors, size, options, new PictureScratch());
+
+    /// <summary>As the other form, working in <paramref name="buffers"/>; the result owns no buffer of it.</summary>
+    public static SegmentedPicture Segment(int[] shapeIds, IReadOnlyList<int> shapeColors, int size, SegmentationOptions? options, PictureScratch buffers)
     {
+        ArgumentNullException.ThrowIfNull(buffers);
         options ??= SegmentationOptions.Default;
         int n = size * size;
         if (shapeIds.Length != n)
@@ -16,9 +21,9 @@ public static class RegionSegmenter
             throw new ArgumentException($"Expected {n} shape ids, got {shapeIds.Length}.", nameof(shapeIds));
         }
 
-        var stack = new int[n];
-        var pieces = new int[n];
-        var scratch = new int[n];
+        var stack = buffers.Stack(n);
+        var pieces = buffers.Pieces(n);
+        var scratch = buffers.Work(n);
         int pieceCount = ConnectedComponents.Label(shapeIds, pieces, size, size, int.MinValue, stack);
 
         var pieceColor = new int[pieceCount];
@@ -92,7 +97,7 @@ public static class RegionSegmenter
             regions.Add(new SegmentRegion { Id = regions.Count, Color = pieceColor[pieces[firstPixel[r]]] });
         }
 
-        var isWall = new bool[n];
+        var isWall = buffers.IsWall(n);
         for (int p = 0; p < n; p++)
         {
             int r = regionOf[p];

@@ -8,7 +8,8 @@ namespace Chromavelle.Game.Coloring.Export;
 
 /// <summary>
 /// Records the animated GIF of a finished picture: the regions appear in the user's painting order, a frame every
-/// <see cref="RegionsPerFrame"/> regions, line art over the painting on white. Runs on a worker; it owns every
+/// <see cref="RegionsPerFrame"/> regions, line art over the painting on white, composed by
+/// <see cref="GifFrameComposer"/> so the last frame is the finished picture exactly. Runs on a worker; it owns every
 /// texture it makes and only reads the ones it is given. Its steps run on workers one after another, so the frame task
 /// shows the progress between frames; <see cref="FramesDone"/> may be read from any thread.
 /// </summary>
@@ -23,16 +24,15 @@ public sealed class GifRecorder
     private readonly bool _regionMap;
     private readonly string _mapPath;
     private readonly string _originPath;
-    private readonly Material _combine;
-    private readonly Material _mask;
     private volatile int _framesDone;
     private GifEncoder? _gif;
     private Texture2D? _drawing;
     private Texture2D? _codes;
     private Texture2D? _origin;
+    private GifFrameComposer? _composer;
     private int _next;
 
-    public GifRecorder(List<PaintHistory> history, Texture2D lineArt, Texture2D blank, WallMap walls, bool regionMap, string mapPath, string originPath, Material combine)
+    public GifRecorder(List<PaintHistory> history, Texture2D lineArt, Texture2D blank, WallMap walls, bool regionMap, string mapPath, string originPath)
     {
         ArgumentNullException.ThrowIfNull(history);
         _history = history;
@@ -42,8 +42,6 @@ public sealed class GifRecorder
         _regionMap = regionMap;
         _mapPath = mapPath;
         _originPath = originPath;
-        _combine = new Material(combine);
-        _mask = new Material(CompositeShaderReference.MaskShaderName);
         RegionsPerFrame = GifRegionsPerFrame(history.Count);
         FrameCount = Math.Max(1, (history.Count + RegionsPerFrame - 1) / RegionsPerFrame);
     }
@@ -92,6 +90,10 @@ public sealed class GifRecorder
             _codes = PictureFile.ReadImage(_mapPath, PictureFile.PictureImage);
             _origin = PictureFile.ReadImage(_originPath, PictureFile.PictureImage);
         }
+
+        _composer = new GifFrameComposer(_lineArt, GameController.DEFAULT_GIF_IMAGE_SIZE);
+        ComposeFrame(new RectInt(0, 0, _drawing.Width, _drawing.Height));
+        _drawing.Apply();
     }
 
     /// <summary>Paints the next regions and adds their frame. On a worker, one call at a time.</summary>
@@ -102,27 +104,18 @@ public sealed class GifRecorder
             throw new InvalidOperationException("The recording has not begun.");
         }
 
-        var frame = ComposeNextFrame();
-        try
-        {
-            _gif.AddFrame(frame);
-        }
-        finally
-        {
-            frame.Destroy();
-        }
-
+        _gif.AddFrame(ComposeNextFrame(), bottomRowFirst: true);
         _framesDone++;
         return !IsComplete;
     }
 
     /// <summary>
-    /// Paints the next regions and composes their frame at the GIF's size, without adding it to the file; the caller
-    /// destroys the frame. On a worker, one call at a time.
+    /// Paints the next regions and composes their frame at the GIF's size (bottom row first), without adding it to
+    /// the file; the frame is valid until the next call. On a worker, one call at a time.
     /// </summary>
-    public Texture2D ComposeNextFrame()
+    public ReadOnlySpan<Color32> ComposeNextFrame()
     {
-        if (_drawing is null)
+        if (_drawing is null || _composer is null)
         {
             throw new InvalidOperationException("The recording has not begun.");
         }
@@ -149,7 +142,10 @@ public sealed class GifRecorder
             }
         }
 
-        return ComposeFrame(_drawing, _origin);
+        // Only what this frame's regions changed is composed again.
+        ComposeFrame(_drawing.DirtyRect);
+        _drawing.Apply();
+        return _composer.Frame;
     }
 
     /// <summary>Writes the file out. On a worker.</summary>
@@ -162,26 +158,19 @@ public sealed class GifRecorder
         _codes?.Destroy();
         _origin?.Destroy();
         _drawing = _codes = _origin = null;
+        _composer = null;
     }
 
-    private Texture2D ComposeFrame(Texture2D drawing, Texture2D? origin)
+    private void ComposeFrame(RectInt changed)
     {
-        drawing.Apply();
-        int size = GameController.DEFAULT_GIF_IMAGE_SIZE;
-        if (origin is null)
+        if (_origin is null)
         {
-            return StillImageComposer.CreateGifTexture(_combine, drawing, _lineArt, size);
+            _composer!.Compose(_drawing!.Pixels, changed);
         }
-
-        // The artwork inside the painted regions, already at the frame's size.
-        var stroke = TextureCompositor.MaskRegionWithTexture(_mask, origin, drawing, size);
-        try
+        else
         {
-            return StillImageComposer.CreateGifTexture(_combine, stroke, _lineArt, size);
-        }
-        finally
-        {
-            stroke.Destroy();
+            // The artwork inside the painted regions.
+            _composer!.ComposeMasked(_origin.Pixels, _drawing!.Pixels, changed);
         }
     }
 }

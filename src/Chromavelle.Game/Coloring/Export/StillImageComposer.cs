@@ -32,6 +32,44 @@ public static class StillImageComposer
     /// <summary>Wall-list pictures: every region filled in its palette colour from its label centre, then the line art over it.</summary>
     public static Texture2D ComposeWallList(Material combine, Texture2D lineArt, Texture2D blank, WallMap walls, ColorDataList palette, int size)
     {
+        var painted = PaintWallList(blank, walls, palette);
+        try
+        {
+            return CreateGifTexture(combine, lineArt, painted, size);
+        }
+        finally
+        {
+            painted.Destroy();
+        }
+    }
+
+    /// <summary>Region-map pictures at a GIF frame's size, composed as the GIF's frames are.</summary>
+    public static Texture2D ComposeRegionMapFrame(Texture2D lineArt, Texture2D origin, int size)
+    {
+        var composer = new GifFrameComposer(lineArt, size);
+        composer.Compose(origin.Pixels);
+        return composer.ToTexture();
+    }
+
+    /// <summary>Wall-list pictures at a GIF frame's size, composed as the GIF's frames are.</summary>
+    public static Texture2D ComposeWallListFrame(Texture2D lineArt, Texture2D blank, WallMap walls, ColorDataList palette, int size)
+    {
+        var painted = PaintWallList(blank, walls, palette);
+        try
+        {
+            var composer = new GifFrameComposer(lineArt, size);
+            composer.Compose(painted.Pixels);
+            return composer.ToTexture();
+        }
+        finally
+        {
+            painted.Destroy();
+        }
+    }
+
+    /// <summary>A copy of <paramref name="blank"/> with every region filled in its palette colour from its label centre.</summary>
+    private static Texture2D PaintWallList(Texture2D blank, WallMap walls, ColorDataList palette)
+    {
         var painted = new Texture2D(blank.Width, blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
         painted.CopyFrom(blank);
         foreach (var colorData in palette.colors)
@@ -48,13 +86,6 @@ public static class StillImageComposer
         }
 
         painted.Apply();
-        try
-        {
-            return CreateGifTexture(combine, lineArt, painted, size);
-        }
-        finally
-        {
-            painted.Destroy();
-        }
+        return painted;
     }
 }

@@ -7,8 +7,9 @@ using Chromavelle.Game.Picture;
 namespace Chromavelle.Game.Coloring.Fill;
 
 /// <summary>
-/// Runs a scanner and writes the region into a texture, one block write per span. The Batch forms leave the upload
-/// to the caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once.
+/// Writes the region at a point into a texture, one block write per span: the spans a scanner finds, taken from the
+/// picture's region index (<see cref="RegionRuns"/>) where it knows them. The Batch forms leave the upload to the
+/// caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once.
 /// </summary>
 public static class FillColorUtil
 {
@@ -35,6 +36,13 @@ public static class FillColorUtil
             return;
         }
 
+        if (RegionRuns.ForMap(sourceTexture) is { } runs
+            && runs.MapComponentAt(point.x, point.y, ((Color32)color).Packed) is int component and >= 0)
+        {
+            WriteRuns(runs, component, targetTexture, Color32.Black, pad: 0);
+            return;
+        }
+
         // Painting each span as it is found writes it while the scan is near its row; the pixels come out the same.
         var pixels = MemoryMarshal.Cast<Color32, uint>(targetTexture.WritePixels(default));
         ScanlineAlgorithmv2.Shared.ScanAndPaint(sourceTexture, point, color, pixels, Color32.Black.Packed, out var dirty);
@@ -55,8 +63,7 @@ public static class FillColorUtil
     public static void BatchFillColorExpandWidth(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
         ArgumentNullException.ThrowIfNull(fillTexture);
-        var regions = ScanlineAlgorithm.ScanLineColorRegion(scanLineWallPixels, point, fillTexture.Width);
-        Write(regions, fillTexture, targetColor, widen: true);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: true);
     }
 
     /// <summary>Paints the wall-list region at the point with exact spans, and uploads.</summary>
@@ -70,8 +77,7 @@ public static class FillColorUtil
     public static void BatchNnormalFillColor(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
         ArgumentNullException.ThrowIfNull(fillTexture);
-        var regions = ScanlineAlgorithm.ScanLineColorRegion(scanLineWallPixels, point, fillTexture.Width);
-        Write(regions, fillTexture, targetColor, widen: false);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: false);
     }
 
     /// <summary>Paints the wall-list region with exact spans, bounded by <paramref name="imageSize"/>; no upload.</summary>
@@ -79,8 +85,46 @@ public static class FillColorUtil
     public static void ScanLineColorRegion(WallMap scanLineWallPixels, Texture2D sourceTexture, Point point, Color color, int imageSize)
     {
         ArgumentNullException.ThrowIfNull(sourceTexture);
-        var regions = ScanlineAlgorithm.ScanLineColorRegion(scanLineWallPixels, point, imageSize);
-        Write(regions, sourceTexture, color, widen: false);
+        FillWalls(scanLineWallPixels, sourceTexture, color, point, imageSize, widen: false);
+    }
+
+    /// <summary>
+    /// Readies the region index of a region-map texture now, so the first fill from it does not pay for it; for a
+    /// load on a worker. The texture must not change afterwards, or the next fill builds the index again.
+    /// </summary>
+    public static void PrepareRegionMap(Texture2D sourceTexture) => RegionRuns.ForMap(sourceTexture);
+
+    /// <summary>Readies the region index of a wall map for fills of <paramref name="imageSize"/> squared; see <see cref="PrepareRegionMap"/>.</summary>
+    public static void PrepareWalls(WallMap scanLineWallPixels, int imageSize = 2048) => RegionRuns.ForWalls(scanLineWallPixels, imageSize);
+
+    /// <summary>The wall-list region at the point from the region index when it knows the region, else by a scan.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FillWalls(WallMap walls, Texture2D texture, Color32 color, Point point, int imageSize, bool widen)
+    {
+        ArgumentNullException.ThrowIfNull(walls);
+        if ((uint)point.x < (uint)imageSize && (uint)point.y < (uint)imageSize
+            && RegionRuns.ForWalls(walls, imageSize) is { } runs
+            && runs.WallComponentAt(point.x, point.y) is int component and >= 0)
+        {
+            WriteRuns(runs, component, texture, color, widen ? 1 : 0);
+            return;
+        }
+
+        Write(ScanlineAlgorithm.ScanLineColorRegion(walls, point, imageSize), texture, color, widen);
+    }
+
+    private static void WriteRuns(RegionRuns runs, int component, Texture2D texture, Color32 color, int pad)
+    {
+        var dirty = runs.Bounds(component, pad, texture.Width, texture.Height);
+        if (dirty.IsEmpty)
+        {
+            return;
+        }
+
+        // Marked as the tiles written, not as their bounds, so the upload leaves out what lies between.
+        var pixels = MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default));
+        runs.Write(component, pixels, texture.Width, texture.Height, color.Packed, pad);
+        runs.MarkWritten(component, texture, pad);
     }
 
     /// <summary>Writes every span as one block; parts outside the texture are dropped.</summary>

@@ -124,6 +124,15 @@ internal static class PixelSearch
             return;
         }
 
+        // Short runs are common at region edges: two overlapping stores instead of a loop.
+        if (Vector128.IsHardwareAccelerated && length >= Vector128<uint>.Count)
+        {
+            var block = Vector128.Create(value);
+            block.StoreUnsafe(ref first);
+            block.StoreUnsafe(ref first, (nuint)(length - Vector128<uint>.Count));
+            return;
+        }
+
         for (int i = 0; i < length; i++)
         {
             Unsafe.Add(ref first, i) = value;
