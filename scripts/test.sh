@@ -24,4 +24,4 @@ dotnet restore Chromavelle.slnx
 # Formatting and import order as .editorconfig states them; the build itself checks naming and whitespace.
 dotnet format Chromavelle.slnx --verify-no-changes --no-restore
 dotnet build Chromavelle.slnx --no-restore
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Chromavelle.slnx --no-build
+xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test Chromavelle.slnx --no-build

@@ -1,5 +1,12 @@
 using BenchmarkDotNet.Running;
 using Chromavelle.Benchmarks.Home;
+using Chromavelle.Benchmarks.Server;
+
+if (args is [ServerLoadCommand.NAME, ..])
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    return await ServerLoadCommand.RunAsync(seconds);
+}
 
 if (args is [GridMemoryCommand.NAME])
 {

@@ -4,6 +4,7 @@ using Chromavelle.Desktop.Platform;
 using Chromavelle.Desktop.Rendering;
 using Chromavelle.Engine.Automation;
 using Chromavelle.Engine.Hosting;
+using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Rendering;
 using Chromavelle.Engine.Runtime;
@@ -53,8 +54,13 @@ public sealed class DesktopHost : IDisposable
         }
 
         Log = log;
+        HostServices.TidyDataDirectory(DataDirectory, log);
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
         OpenWindow(width, height, options.Identity.Name, log);
+        if (options.Size is null)
+        {
+            FitContentScale(width, height, log);
+        }
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
@@ -67,6 +73,7 @@ public sealed class DesktopHost : IDisposable
         var services = HostServices.CreateDesktop(options.Identity, DataDirectory, Screen, log, new RaylibClipboard(), _audio, reminder);
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
+        Runtime.Automation.WindowSizer = new RaylibWindowSizer();
         Ui = EngineSystems.AddDefaults(Runtime);
         Ui.TextMeasurer = _renderer.Measurer;
         Runtime.AddSystem(new CommandLineFrameActions(options));
@@ -140,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         TrackWindow();
         _input.Poll(Runtime.Input, Screen.Height);
         Runtime.Step();
+        HandleWindowKeys();
         _audio.Update();
 
         Raylib.BeginDrawing();
@@ -204,7 +212,48 @@ public sealed class DesktopHost : IDisposable
         log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}.");
     }
 
+    /// <summary>
+    /// The size a default window of <paramref name="width"/> × <paramref name="height"/> pixels takes on a monitor
+    /// with content scale <paramref name="scale"/>: as much larger, so everything in it keeps its physical size,
+    /// but never beyond 90 % of the monitor.
+    /// </summary>
+    public static (int Width, int Height) ScaledWindowSize(int width, int height, float scale, int monitorWidth, int monitorHeight)
+    {
+        if (scale <= 1.01f)
+        {
+            return (width, height);
+        }
+
+        float fit = monitorWidth > 0 && monitorHeight > 0 ? MathF.Min(monitorWidth * 0.9f / width, monitorHeight * 0.9f / height) : scale;
+        float k = MathF.Max(1f, MathF.Min(scale, fit));
+        return ((int)MathF.Round(width * k), (int)MathF.Round(height * k));
+    }
+
+    // The UI scales with the window, so a window grown by the monitor's content scale keeps text and hit areas the
+    // same physical size as on a standard monitor.
+    private static void FitContentScale(int width, int height, ILog log)
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = ScaledWindowSize(width, height, MathF.Max(dpi.X, dpi.Y), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != width || h != height)
+        {
+            Raylib.SetWindowSize(w, h);
+            log.Info($"Content scale {dpi.X:0.##}: window {w}x{h}.");
+        }
+    }
+
     private void BuildDrawList(DrawList list) => Ui.BuildDrawList(list);
+
+    // F11 is the desktop's full-screen key on every screen; scripted key presses reach it the same way.
+    private void HandleWindowKeys()
+    {
+        if (Runtime.GetSystem<InputSystem>()?.GetKeyDown(Key.F11) == true)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Full screen." : "Windowed.");
+        }
+    }
 
     private void TrackWindow()
     {

@@ -57,6 +57,17 @@ public sealed class HostBasicsTests
         Assert.Equal((720, 960), DesktopHost.DefaultWindowSize(DeviceProfile.Tablet));
     }
 
+    [Theory]
+    [InlineData(1f, 1920, 1080, 540, 960)]
+    [InlineData(2f, 3840, 2160, 1080, 1920)]
+    [InlineData(1.5f, 2880, 1620, 810, 1440)]
+
+    // A small monitor with a large scale: as large as 90 % of its height allows, never smaller than asked.
+    [InlineData(2f, 2560, 1600, 810, 1440)]
+    [InlineData(3f, 800, 600, 540, 960)]
+    public void ScaledWindowSize_ContentScale_GrowsTheWindowWithinTheMonitor(float scale, int monitorW, int monitorH, int width, int height) =>
+        Assert.Equal((width, height), DesktopHost.ScaledWindowSize(540, 960, scale, monitorW, monitorH));
+
     [Fact]
     public void KeyMap_EveryEngineKey_HasItsOwnRaylibKey()
     {

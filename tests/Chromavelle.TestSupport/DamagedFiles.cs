@@ -89,7 +89,8 @@ public static class DamagedFiles
         return text.Append("]}]}").ToString();
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 that PNG chunks carry.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in data)

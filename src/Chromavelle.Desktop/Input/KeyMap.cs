@@ -47,6 +47,8 @@ internal static class KeyMap
             (Key.Delete, KeyboardKey.Delete),
             (Key.LeftShift, KeyboardKey.LeftShift),
             (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl),
+            (Key.RightShift, KeyboardKey.RightShift),
         };
         for (int i = 0; i <= 9; i++)
         {

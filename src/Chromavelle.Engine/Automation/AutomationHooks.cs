@@ -17,6 +17,9 @@ public sealed class AutomationHooks
     /// <summary>Captures the window; only the windowed host sets it.</summary>
     public IScreenshotSink? ScreenshotSink { get; set; }
 
+    /// <summary>Resizes the window or the headless screen; both hosts set it.</summary>
+    public IWindowSizer? WindowSizer { get; set; }
+
     public IReadOnlyList<IStateProvider> StateProviders => _providers;
 
     public void Register(IStateProvider provider)

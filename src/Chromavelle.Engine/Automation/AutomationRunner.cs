@@ -205,6 +205,7 @@ public sealed class AutomationRunner : IFrameSystem
             ScriptActionKind.Log => Log(line),
             ScriptActionKind.SetDate => SetDate(line),
             ScriptActionKind.Quit => Quit(line),
+            ScriptActionKind.Resize => Resize(line),
             _ => throw Failure(line, $"no action '{line.Action}'."),
         });
     }
@@ -338,6 +339,18 @@ public sealed class AutomationRunner : IFrameSystem
 
         clock.SetLocalDate(line.Date);
         _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: the date is now {line.Date:yyyy-MM-dd}.");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Resize(ScriptLine line)
+    {
+        if (_runtime.Automation.WindowSizer is not { } sizer)
+        {
+            throw Failure(line, "this host cannot resize its window.");
+        }
+
+        sizer.ResizeWindow(line.Width, line.Height);
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: window resized to {line.Width}x{line.Height}.");
         yield break;
     }
 

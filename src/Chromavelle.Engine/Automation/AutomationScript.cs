@@ -29,6 +29,7 @@ public sealed class AutomationScript
         ["log"] = ScriptActionKind.Log,
         ["setDate"] = ScriptActionKind.SetDate,
         ["quit"] = ScriptActionKind.Quit,
+        ["resize"] = ScriptActionKind.Resize,
     };
 
     private AutomationScript(string source, IReadOnlyList<ScriptLine> lines)
@@ -174,6 +175,13 @@ public sealed class AutomationScript
                 break;
             case ScriptActionKind.Log:
                 line = line with { Message = reader.RequiredString("message") };
+                break;
+            case ScriptActionKind.Resize:
+                line = line with
+                {
+                    Width = (int)(reader.OptionalLong("width", min: 1) ?? throw reader.Error("missing \"width\".")),
+                    Height = (int)(reader.OptionalLong("height", min: 1) ?? throw reader.Error("missing \"height\".")),
+                };
                 break;
             case ScriptActionKind.SetDate:
                 var dateText = reader.RequiredString("date");

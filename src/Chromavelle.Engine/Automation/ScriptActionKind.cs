@@ -20,5 +20,6 @@ public enum ScriptActionKind
     SetDate,
     Quit,
     Type,
+    Resize,
     DropFiles,
 }

@@ -31,6 +31,11 @@ public sealed record ScriptLine(int LineNumber, ScriptActionKind Action)
 
     public float Delta { get; init; }
 
+    /// <summary>The new window size for resize, in pixels.</summary>
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
     public Key Key { get; init; }
 
     /// <summary>Node path for clickNode; output file for screenshot and dump.</summary>

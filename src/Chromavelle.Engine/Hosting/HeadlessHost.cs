@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
             log = new FanOutLog(new ConsoleLog(), _ownedFileLog);
         }
 
+        HostServices.TidyDataDirectory(DataDirectory, log);
         if (http is null)
         {
             _ownedHttp = new NetHttpClient(log, userAgent: Options.Identity.UserAgent);
@@ -62,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
         };
 
         Runtime = new GameRuntime(Clock, services);
+        Runtime.Automation.WindowSizer = new DeviceScreenSizer(Screen);
         EngineSystems.AddDefaults(Runtime);
         Runtime.AddSystem(new CommandLineFrameActions(Options));
         configure?.Invoke(Runtime);

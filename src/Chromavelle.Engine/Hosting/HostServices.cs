@@ -1,3 +1,4 @@
+using Chromavelle.Engine.IO;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
 
@@ -7,6 +8,19 @@ namespace Chromavelle.Engine.Hosting;
 public static class HostServices
 {
     public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>A temporary younger than this may belong to a write in progress in another instance.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(5);
+
+    /// <summary>Removes what killed writes left in the data directory; runs once at start, before anything writes.</summary>
+    public static void TidyDataDirectory(string dataDirectory, ILog log)
+    {
+        int removed = AtomicFile.RemoveStaleTemporaries(dataDirectory, StaleTemporaryAge, DateTime.UtcNow);
+        if (removed > 0)
+        {
+            log.Info($"Removed {removed} temporary file(s) left by interrupted writes in '{dataDirectory}'.");
+        }
+    }
 
     /// <summary>Console plus the app's log file in the data directory.</summary>
     public static FanOutLog CreateLog(string dataDirectory, AppIdentity identity) =>

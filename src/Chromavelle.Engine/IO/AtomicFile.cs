@@ -7,7 +7,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = TemporaryPath(dir, path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough))
@@ -38,7 +38,7 @@ public static class AtomicFile
 
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = TemporaryPath(dir, path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough))
@@ -65,8 +65,65 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporaries of writes that were killed before their rename, in <paramref name="directory"/> only.
+    /// Only names of this class's exact form, plain files (no links) and older than <paramref name="minimumAge"/> go,
+    /// so a write in progress in another process is never touched. Returns how many were deleted.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string directory, TimeSpan minimumAge, DateTime nowUtc)
+    {
+        if (!Directory.Exists(directory))
+        {
+            return 0;
+        }
+
+        int removed = 0;
+        foreach (var file in new DirectoryInfo(directory).EnumerateFiles(".*.tmp"))
+        {
+            try
+            {
+                if (!IsTemporaryName(file.Name) || file.Attributes.HasFlag(FileAttributes.ReparsePoint)
+                    || nowUtc - file.LastWriteTimeUtc < minimumAge)
+                {
+                    continue;
+                }
+
+                file.Delete();
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>".NAME.1a2b3c4d.tmp": a leading dot, a name, eight lower-case hex digits.</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        const int Tail = 1 + 8 + 4;
+        if (name.Length <= 1 + Tail || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal) || name[^Tail] != '.')
+        {
+            return false;
+        }
+
+        foreach (char c in name.AsSpan(name.Length - Tail + 1, 8))
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    internal static string TemporaryPath(string dir, string path) =>
+        Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
 
     private static void TryDelete(string path)
     {

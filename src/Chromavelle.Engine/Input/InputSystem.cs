@@ -53,6 +53,12 @@ public sealed class InputSystem : IFrameSystem
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
+    /// <summary>Either Control key is held.</summary>
+    public bool IsControlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
+
+    /// <summary>Either Shift key is held.</summary>
+    public bool IsShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+
     /// <summary>Whether the finger is down (or was lifted this frame).</summary>
     public bool TryGetTouch(int fingerId, out Touch touch)
     {

@@ -71,4 +71,6 @@ public enum Key
     Delete,
     LeftShift,
     LeftControl,
+    RightControl,
+    RightShift,
 }

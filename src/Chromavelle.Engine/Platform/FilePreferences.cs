@@ -134,20 +134,13 @@ public sealed class FilePreferences : IPreferences
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // The parser checks the UTF-8 of names and strings only when they are read: that surfaces as InvalidOperationException.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
             _values.Clear();
-            var aside = FilePath + ".corrupt";
-            try
-            {
-                // Kept for inspection; the next Save would otherwise overwrite the only copy.
-                File.Move(FilePath, aside, overwrite: true);
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                aside = "(could not be moved aside)";
-            }
 
+            // Kept for inspection beside any earlier copy; the next Save would otherwise overwrite the only one.
+            var aside = DamagedFile.MoveAside(FilePath, DateTime.Now) ?? "(could not be moved aside)";
             _log.Warn($"Preferences file '{FilePath}' could not be read ({ex.Message}); starting with empty preferences. Old file: {aside}");
         }
     }

@@ -28,7 +28,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             : new HttpClient(handler);
 
         // Redirects are followed below, so that one to a file:// or other address is refused in words a log reader
-        // understands. Each request gets its own deadline below, so that a timeout is reported as one.
+        // understands. Each request gets its own deadlines below, so that a timeout is reported as one.
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         if (userAgent is not null)
         {
@@ -36,8 +36,14 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         }
     }
 
-    /// <summary>Deadline for a whole request, headers and body.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Longest wait for the next bytes (the response headers, then each read of the body): a link that stalls fails
+    /// after this, while a slow but steady one keeps going.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Cap on a whole request, generous enough for the largest picture file over a slow link.</summary>
+    public TimeSpan OverallTimeout { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>Bodies longer than this fail with <see cref="HttpResult.TooLarge"/> instead of filling memory.</summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
@@ -51,9 +57,9 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             return operation;
         }
 
-        var timeout = Timeout;
+        var deadlines = new Deadlines(IdleTimeout, OverallTimeout);
         var limit = MaxResponseBytes;
-        _ = Task.Run(() => RunAsync(operation, uri, timeout, limit));
+        _ = Task.Run(() => RunAsync(operation, uri, deadlines, limit));
         return operation;
     }
 
@@ -64,10 +70,11 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         _shutdown.Dispose();
     }
 
-    private async Task RunAsync(HttpOperation operation, Uri uri, TimeSpan timeout, long limit)
+    private async Task RunAsync(HttpOperation operation, Uri uri, Deadlines deadlines, long limit)
     {
-        using var deadline = new CancellationTokenSource(timeout);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, _shutdown.Token);
+        using var overall = new CancellationTokenSource(deadlines.Overall);
+        using var idle = new CancellationTokenSource(deadlines.Idle);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, idle.Token, _shutdown.Token);
         try
         {
             var current = uri;
@@ -88,6 +95,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
                 }
 
                 current = next;
+                idle.CancelAfter(deadlines.Idle);
                 response = await _client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             }
 
@@ -99,7 +107,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
                 return;
             }
 
-            var body = await ReadLimitedAsync(response.Content, limit, linked.Token).ConfigureAwait(false);
+            var body = await ReadLimitedAsync(response.Content, limit, () => idle.CancelAfter(deadlines.Idle), linked.Token).ConfigureAwait(false);
             if (body is null)
             {
                 operation.Complete(HttpResult.TooLarge, status, null, $"Response exceeds the limit of {limit} bytes.");
@@ -114,9 +122,13 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 
             operation.Complete(HttpResult.Success, status, body, null);
         }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
-            operation.Complete(HttpResult.NetworkError, 0, null, $"Timed out after {timeout.TotalSeconds:0.###} s.");
+            operation.Complete(HttpResult.NetworkError, 0, null, $"Timed out: the whole request took more than {deadlines.Overall.TotalSeconds:0.###} s.");
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        {
+            operation.Complete(HttpResult.NetworkError, 0, null, $"Timed out: no data for {deadlines.Idle.TotalSeconds:0.###} s.");
         }
         catch (OperationCanceledException)
         {
@@ -137,7 +149,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently
         or HttpStatusCode.Found or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
-    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, Action progressed, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream();
@@ -145,6 +157,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
         while (true)
         {
             int read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            progressed();
             if (read == 0)
             {
                 return buffer.ToArray();
@@ -158,4 +171,6 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             buffer.Write(chunk, 0, read);
         }
     }
+
+    private readonly record struct Deadlines(TimeSpan Idle, TimeSpan Overall);
 }

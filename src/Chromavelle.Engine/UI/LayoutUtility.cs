@@ -15,7 +15,7 @@ public static class LayoutUtility
     {
         Vector2 size = node.Size;
         bool found = false;
-        if (node.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group)
+        if (EnabledLayoutGroup(node) is { IsActiveAndEnabled: true } group)
         {
             size = group.CalculatePreferredSize(measurer);
             found = true;
@@ -88,4 +88,22 @@ public static class LayoutUtility
     /// <summary>Whether a child takes part in its parent's layout group.</summary>
     public static bool IsLaidOut(Node child) =>
         child.ActiveSelf && !child.IsDestroyed && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true, Enabled: true };
+
+    /// <summary>
+    /// The node's first switched-on layout group: a node may carry several (a row for one window shape, a grid for
+    /// another) with one on at a time.
+    /// </summary>
+    public static LayoutGroup? EnabledLayoutGroup(Node node)
+    {
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is LayoutGroup { IsDestroyed: false, Enabled: true } group)
+            {
+                return group;
+            }
+        }
+
+        return null;
+    }
 }

@@ -32,6 +32,19 @@ public sealed class Text : Graphic
     /// <summary>Breaks lines at the box width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>A ring drawn round the glyphs so they read on any background; clear (the default) for none.</summary>
+    public Color HaloColor { get; set; } = Color.Clear;
+
+    /// <summary>How far the halo reaches beyond the glyphs, in canvas units.</summary>
+    public float HaloWidth { get; set; } = 3f;
+
+    // Unit directions of the halo's copies: eight round the glyphs, and the inner ring for wide halos.
+    private static readonly Vector2[] s_haloDirections =
+    [
+        new(1f, 0f), new(0.7071f, 0.7071f), new(0f, 1f), new(-0.7071f, 0.7071f),
+        new(-1f, 0f), new(-0.7071f, -0.7071f), new(0f, -1f), new(0.7071f, -0.7071f),
+    ];
+
     protected internal override void Populate(DrawList list, float alpha)
     {
         var color = FinalColor(alpha);
@@ -41,11 +54,39 @@ public sealed class Text : Graphic
         }
 
         var box = Node.GetScreenRect();
+        float fontSize = FontSize * Node.LossyScale.Y;
+        var halo = HaloColor;
+        if (halo.A > 0f && HaloWidth > 0f)
+        {
+            halo = halo.WithAlpha(halo.A * color.A);
+            float reach = HaloWidth * Node.LossyScale.Y;
+
+            // Copies at the full reach and at half of it, so no gap opens between the glyph and the ring.
+            for (int ring = 2; ring >= 1; ring--)
+            {
+                float r = reach * ring / 2f;
+                foreach (var d in s_haloDirections)
+                {
+                    list.Add(new DrawCommand
+                    {
+                        Kind = DrawKind.Text,
+                        Text = Value,
+                        FontSize = fontSize,
+                        Align = Align,
+                        Wrap = Wrap,
+                        Clip = new Vector4(box.X + (d.X * r), box.Y + (d.Y * r), box.Width, box.Height),
+                        Color = halo,
+                        Material = Material,
+                    });
+                }
+            }
+        }
+
         list.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
             Text = Value,
-            FontSize = FontSize * Node.LossyScale.Y,
+            FontSize = fontSize,
             Align = Align,
             Wrap = Wrap,
             Clip = new Vector4(box.X, box.Y, box.Width, box.Height),

@@ -23,7 +23,7 @@ public sealed partial class UiSystem
             fitter.Apply(TextMeasurer);
         }
 
-        if (node.GetComponent<LayoutGroup>() is { IsDestroyed: false, Enabled: true } group)
+        if (LayoutUtility.EnabledLayoutGroup(node) is { } group)
         {
             group.Arrange(TextMeasurer);
         }

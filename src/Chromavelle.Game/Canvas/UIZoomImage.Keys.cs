@@ -3,7 +3,10 @@ using Chromavelle.Engine.Input;
 
 namespace Chromavelle.Game.Canvas;
 
-/// <summary>Keyboard control on the desktop: + and - zoom about the zone's centre, 0 recentres, arrows pan.</summary>
+/// <summary>
+/// Keyboard control on the desktop: + and - zoom about the zone's centre, PageUp and PageDown by a factor at the
+/// pointer, 0 recentres, arrows pan.
+/// </summary>
 public sealed partial class UIZoomImage
 {
     /// <summary>Scale change of one + or - press, like one wheel step.</summary>
@@ -27,6 +30,16 @@ public sealed partial class UIZoomImage
         if (_input.GetKeyDown(Key.Minus))
         {
             ZoomAt(ZoneCentre(), -keyZoomStep * zoomSpeed);
+        }
+
+        if (_input.GetKeyDown(Key.PageUp))
+        {
+            ZoomBy(PointerOrZoneCentre(), ZOOM_STEP_FACTOR);
+        }
+
+        if (_input.GetKeyDown(Key.PageDown))
+        {
+            ZoomBy(PointerOrZoneCentre(), 1f / ZOOM_STEP_FACTOR);
         }
 
         if (_input.GetKeyDown(Key.D0))
@@ -61,6 +74,14 @@ public sealed partial class UIZoomImage
         {
             MoveClamped(ScreenToParentDelta(ZoneCentre(), dir * keyPanSpeed * Time.DeltaTime));
         }
+    }
+
+    // The pointer when it is over the picture's zone, else the zone's centre.
+    private Vector2 PointerOrZoneCentre()
+    {
+        var zone = touchZone ?? Node.Parent ?? Node;
+        var pointer = _input!.MousePosition;
+        return zone.GetScreenRect().Contains(pointer) ? pointer : ZoneCentre();
     }
 
     private Vector2 ZoneCentre()

@@ -3,6 +3,7 @@ using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services;
 
 namespace Chromavelle.Game.Canvas;
 
@@ -80,6 +81,13 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
     private double _lastPinchTime = double.NegativeInfinity;
 
     private InputSystem? _input;
+
+    // Two clicks this close in time and place are a double-click; desktops use about these limits.
+    private const double DoubleClickSeconds = 0.4;
+    private const float DoubleClickDistance = 6f;
+    private double _lastClickTime = double.NegativeInfinity;
+    private Vector2 _lastClickPosition;
+    private int _lastClickTarget;
 
     // The finger that drives the current pan.
     private int _panFingerId = -1;
@@ -174,7 +182,17 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
         return Vector2.Min(atLeast, maxZoom * initialScale);
     }
 
-    public void OnScroll(PointerEventData eventData) => ZoomAt(eventData.Position, eventData.ScrollDelta.Y * zoomSpeed);
+    public void OnScroll(PointerEventData eventData)
+    {
+        // Ctrl+wheel, which is also how a touchpad pinch arrives, zooms by a factor per notch.
+        if (_input?.IsControlHeld == true)
+        {
+            ZoomBy(eventData.Position, MathF.Pow(ZOOM_STEP_FACTOR, eventData.ScrollDelta.Y));
+            return;
+        }
+
+        ZoomAt(eventData.Position, eventData.ScrollDelta.Y * zoomSpeed);
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -184,6 +202,20 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
             return;
         }
 
+        // The second click of a double-click is a zoom, not a second tap.
+        double now = Time.Time;
+        int target = clickTarget?.Invoke(eventData.Position) ?? 0;
+        if (now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(eventData.Position, _lastClickPosition) <= DoubleClickDistance
+            && target == _lastClickTarget)
+        {
+            _lastClickTime = double.NegativeInfinity;
+            ToggleCloseLook(eventData.Position);
+            return;
+        }
+
+        _lastClickTime = now;
+        _lastClickPosition = eventData.Position;
+        _lastClickTarget = target;
         gameController?.OnClicked(eventData.Position);
     }
 
@@ -219,6 +251,7 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
         {
             reference = 1536;
             defaultInitScale = 0.6f;
+            deviceInitScale = 0.6f;
         }
 
         // The top inset, the same padding the coloring screen adds to its top bar (y-up: the safe area's y is the bottom one).
@@ -248,6 +281,12 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
     private int FrameCount(float duration)
     {
+        // Reduced motion: the glide is one step.
+        if (SettingsController.IsReducedMotion)
+        {
+            return 1;
+        }
+
         float dt = Time.DeltaTime;
         return dt > 0 ? Math.Max(1, (int)MathF.Ceiling(duration / dt)) : 1;
     }

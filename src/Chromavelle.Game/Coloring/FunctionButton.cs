@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chromavelle.Engine.Animation;
 using Chromavelle.Engine.Scenes;
+using Chromavelle.Game.Services;
 
 namespace Chromavelle.Game.Coloring;
 
@@ -64,7 +65,8 @@ public sealed class FunctionButton : Component
         }
 
         var p = Node.AnchoredPosition;
-        float y = p.Y + moveStep;
+        // Reduced motion: straight to the top.
+        float y = p.Y + (SettingsController.IsReducedMotion ? distance : moveStep);
         if (y >= maxPositionY)
         {
             y = maxPositionY;

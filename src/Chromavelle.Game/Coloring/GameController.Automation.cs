@@ -47,6 +47,19 @@ public partial class GameController : IStateProvider, ITextureTapMapper
             ["magicCount"] = totalUseMagic,
             ["labels"] = CountLabels(),
             ["scale"] = uiZoomImage?.Node.LocalScale.X,
+            ["restingScale"] = uiZoomImage?.defaultInitScale,
+            ["zoom"] = uiZoomImage?.Zoom,
+            ["viewCentre"] = uiZoomImage is { } zoomImage ? new JsonArray(zoomImage.ViewCentre.X, zoomImage.ViewCentre.Y) : null,
+            ["layout"] = screenLayout is null ? null : screenLayout.IsLandscape ? "landscape" : "portrait",
+            ["paletteColumns"] = screenLayout?.Columns,
+            ["paletteVisible"] = CountVisiblePaletteButtons(),
+            ["selectedIndex"] = SelectedPalettePosition(),
+            ["zoneRect"] = pnlTouchZone is null ? null : ScreenRect(pnlTouchZone),
+            ["helpVisible"] = IsHelpShown,
+            ["selectedLabels"] = SelectedLabelRects(12),
+            ["otherColourTaps"] = otherColourTaps,
+            ["colorBlindAid"] = SettingsController.IsColorBlindAid,
+            ["reducedMotion"] = SettingsController.IsReducedMotion,
             ["pictureRect"] = PictureScreenRect(),
             ["loadError"] = LoadError,
             ["dialogVisible"] = DialogManager.IsDialogVisible(),
@@ -90,6 +103,35 @@ public partial class GameController : IStateProvider, ITextureTapMapper
 
         var r = hintLayer.Node.GetScreenRect();
         return [r.X, r.Y, r.Width, r.Height];
+    }
+
+    private static JsonArray ScreenRect(Engine.Scenes.Node node)
+    {
+        var r = node.GetScreenRect();
+        return [r.X, r.Y, r.Width, r.Height];
+    }
+
+    /// <summary>Palette buttons whose disc lies wholly inside the strip's visible area on screen.</summary>
+    public int CountVisiblePaletteButtons()
+    {
+        if (listColorController?.ScrollRect is not { } scroll)
+        {
+            return 0;
+        }
+
+        var view = scroll.ViewportNode.GetScreenRect();
+        int count = 0;
+        foreach (var button in PaletteButtons())
+        {
+            var r = button.Node.GetScreenRect();
+            if (button.Node.ActiveInHierarchy && r.X >= view.X - 0.5f && r.Y >= view.Y - 0.5f
+                && r.X + r.Width <= view.X + view.Width + 0.5f && r.Y + r.Height <= view.Y + view.Height + 0.5f)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     public int CountPaletteButtons()

@@ -18,9 +18,19 @@ public partial class GameController
             return;
         }
 
-        if (TryTapToPixel(screenPosition, out int px, out int py))
+        if (!TryTapToPixel(screenPosition, out int px, out int py))
         {
-            PaintTap(px, py);
+            return;
+        }
+
+        if (PaintTap(px, py))
+        {
+            // A click that painted was a tap; it does not start a double-click.
+            uiZoomImage?.ForgetClick();
+        }
+        else
+        {
+            CueOtherColour(px, py);
         }
     }
 

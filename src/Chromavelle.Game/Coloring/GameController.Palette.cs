@@ -120,12 +120,19 @@ public partial class GameController
             material.SetFloat("_MinG", data.minG * COLOR_STEP);
             material.SetFloat("_MaxG", data.maxG * COLOR_STEP);
         }
+
+        ApplyColorBlindHighlight();
     }
 
     /// <summary>[ and ] step through the palette buttons and Escape leaves, for keyboards and scripted runs.</summary>
     private void HandleKeys()
     {
         if (Runtime.GetSystem<InputSystem>() is not { } input)
+        {
+            return;
+        }
+
+        if (HandleDesktopKeys(input))
         {
             return;
         }
@@ -142,6 +149,7 @@ public partial class GameController
         }
 
         HandleAssistKeys(input);
+        HandleNumberKeys(input);
         int step = input.GetKeyDown(Key.RightBracket) ? 1 : input.GetKeyDown(Key.LeftBracket) ? -1 : 0;
         if (step != 0)
         {
@@ -152,20 +160,7 @@ public partial class GameController
     /// <summary>Selects the palette button <paramref name="step"/> places from the selected one, wrapping round.</summary>
     public void StepPalette(int step)
     {
-        if (scrollColorList is null)
-        {
-            return;
-        }
-
-        var buttons = new List<UINumberController>();
-        foreach (var child in scrollColorList.Children)
-        {
-            if (!child.IsDestroyed && child.GetComponent<UINumberController>() is { uiColor.IsFinished: false } c)
-            {
-                buttons.Add(c);
-            }
-        }
-
+        var buttons = PaletteButtons();
         if (buttons.Count == 0)
         {
             return;
@@ -182,6 +177,21 @@ public partial class GameController
         var scroll = listColorController?.ScrollRect;
         if (scroll?.Content is not { } content || content.Size.X <= 0f)
         {
+            return;
+        }
+
+        if (listColorController!.IsVertical)
+        {
+            // Content hangs from the top; normalised 1 is the top end, as the scroll view counts it.
+            float viewportHeight = scroll.Node.Size.Y;
+            float rangeY = content.Size.Y - viewportHeight;
+            if (rangeY > 0f)
+            {
+                float fromTop = -button.LocalPosition.Y;
+                float down = Math.Clamp((fromTop - (viewportHeight / 2f)) / rangeY, 0f, 1f);
+                scroll.NormalizedPosition = new System.Numerics.Vector2(scroll.NormalizedPosition.X, 1f - down);
+            }
+
             return;
         }
 

@@ -121,6 +121,7 @@ public partial class GameController : IGameController
     protected override void Update()
     {
         HandleKeys();
+        UpdateLabelHalo();
         if (gamePlaying && ShowNumber)
         {
             UpdateLabels();

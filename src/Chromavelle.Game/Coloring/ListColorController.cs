@@ -7,7 +7,8 @@ namespace Chromavelle.Game.Coloring;
 
 /// <summary>
 /// The palette strip. While scrolling it hides buttons well outside the strip, which keeps long palettes cheap to
-/// draw; the layout group is switched off meanwhile so hiding a button does not shift the others.
+/// draw; the layout group is switched off meanwhile so hiding a button does not shift the others. In a landscape
+/// window the strip is a column beside the picture: a grid scrolled vertically, culled by height.
 /// </summary>
 public sealed class ListColorController : Component
 {
@@ -19,6 +20,8 @@ public sealed class ListColorController : Component
     private ScrollView? _scrollRect;
     private ContentSizeFitter? _contentSizeFitter;
     private HorizontalLayoutGroup? _horizontalLayoutGroup;
+    private LayoutGroup? _columnLayoutGroup;
+    private bool _vertical;
     private float _disableMarginX;
     private bool _listening;
 
@@ -27,6 +30,42 @@ public sealed class ListColorController : Component
     public float DisableMarginX => _disableMarginX;
 
     public bool IsListeningToScroll => _listening;
+
+    /// <summary>The strip scrolls vertically as a column of buttons beside the picture.</summary>
+    public bool IsVertical => _vertical;
+
+    /// <summary>
+    /// Switches between the strip below the picture and the column beside it (laid out by
+    /// <paramref name="columnLayout"/>), then lays the buttons out afresh.
+    /// </summary>
+    public void SetVertical(bool vertical, LayoutGroup? columnLayout)
+    {
+        FindParts();
+        if (_columnLayoutGroup is not null && !ReferenceEquals(_columnLayoutGroup, columnLayout))
+        {
+            _columnLayoutGroup.Enabled = false;
+        }
+
+        _columnLayoutGroup = columnLayout;
+        _vertical = vertical && columnLayout is not null;
+        if (_vertical && _horizontalLayoutGroup is not null)
+        {
+            _horizontalLayoutGroup.Enabled = false;
+        }
+        else if (_columnLayoutGroup is not null)
+        {
+            _columnLayoutGroup.Enabled = false;
+        }
+
+        if (_scrollRect is not null)
+        {
+            _scrollRect.Horizontal = !_vertical;
+            _scrollRect.Vertical = _vertical;
+            _scrollRect.StopMovement();
+        }
+
+        Init();
+    }
 
     protected override void Awake() => FindParts();
 
@@ -40,8 +79,8 @@ public sealed class ListColorController : Component
         suspendLayout = false;
         SetLayoutEnabled(true);
         var content = _scrollRect?.Content;
-        float firstWidth = content is { Children.Count: > 0 } ? content.Children[0].Size.X : 0f;
-        _disableMarginX = firstWidth + (0.5f * Node.Size.X);
+        var first = content is { Children.Count: > 0 } ? content.Children[0].Size : Vector2.Zero;
+        _disableMarginX = _vertical ? first.Y + (0.5f * Node.Size.Y) : first.X + (0.5f * Node.Size.X);
         items.Clear();
         if (content is not null)
         {
@@ -65,7 +104,8 @@ public sealed class ListColorController : Component
         {
             var screen = item.LocalToScreen(Vector2.Zero);
             Node.ScreenToLocal(screen, out var local);
-            item.SetActive(local.X >= -_disableMarginX && local.X <= _disableMarginX);
+            float along = _vertical ? local.Y : local.X;
+            item.SetActive(along >= -_disableMarginX && along <= _disableMarginX);
         }
     }
 
@@ -141,9 +181,10 @@ public sealed class ListColorController : Component
             _contentSizeFitter.Enabled = enabled;
         }
 
-        if (_horizontalLayoutGroup is not null)
+        LayoutGroup? group = _vertical ? _columnLayoutGroup : _horizontalLayoutGroup;
+        if (group is not null)
         {
-            _horizontalLayoutGroup.Enabled = enabled;
+            group.Enabled = enabled;
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class UINumberController : Component
     public Node? foreground;
     public Text? text;
     public Text? progressText;
+
+    /// <summary>Optional letter for the paint's hue, shown under the colour-blind aid.</summary>
+    public Text? codeText;
     public UIColor? uiColor;
     public bool isSelected;
 
@@ -58,6 +61,13 @@ public sealed class UINumberController : Component
             text.Color = bright ? Color.Black : Color.White;
         }
 
+        if (codeText is not null)
+        {
+            codeText.Value = HueCode(paint);
+            codeText.Color = bright ? Color.Black : Color.White;
+            codeText.Node.SetActive(Services.SettingsController.IsColorBlindAid);
+        }
+
         var ringColor = bright ? new Color(0f, 0f, 0f, 0.5f) : ((Color)paint).WithAlpha(220f / 255f);
         if (backgruond?.GetComponent<Graphic>() is { } ring)
         {
@@ -71,6 +81,52 @@ public sealed class UINumberController : Component
 
         backgruond?.SetActive(false);
         ringTrack?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A short name for the paint's hue: K black, W white, N grey, Br brown, R red, O orange, Y yellow, G green,
+    /// C cyan, B blue, V violet, P pink. It tells colours apart that a colour-blind eye sees alike.
+    /// </summary>
+    public static string HueCode(Color32 c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        float max = MathF.Max(r, MathF.Max(g, b));
+        float min = MathF.Min(r, MathF.Min(g, b));
+        float chroma = max - min;
+        float saturation = max <= 0f ? 0f : chroma / max;
+        if (max < 0.18f)
+        {
+            return "K";
+        }
+
+        if (saturation < 0.15f)
+        {
+            return max > 0.85f ? "W" : "N";
+        }
+
+        float hue = max == r ? 60f * (((g - b) / chroma) % 6f) : max == g ? 60f * (((b - r) / chroma) + 2f) : 60f * (((r - g) / chroma) + 4f);
+        if (hue < 0f)
+        {
+            hue += 360f;
+        }
+
+        if (hue < 48f && max < 0.7f)
+        {
+            return "Br";
+        }
+
+        return hue switch
+        {
+            < 12f => "R",
+            < 42f => "O",
+            < 70f => "Y",
+            < 165f => "G",
+            < 195f => "C",
+            < 255f => "B",
+            < 290f => "V",
+            < 345f => "P",
+            _ => "R",
+        };
     }
 
     public void SetSelected(bool selected)

@@ -1,5 +1,6 @@
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
+using Chromavelle.Game.Services;
 
 namespace Chromavelle.Game.Home;
 
@@ -55,9 +56,12 @@ public sealed class FadePanel : Component
     protected override void Update()
     {
         var group = Group;
+
+        // Reduced motion: the whole fade in one frame.
+        float step = SettingsController.IsReducedMotion ? 1f : fadeStep;
         if (requestFadeIn)
         {
-            float alpha = group.Alpha + fadeStep;
+            float alpha = group.Alpha + step;
             if (alpha >= 1f - Arrived)
             {
                 requestFadeIn = false;
@@ -70,7 +74,7 @@ public sealed class FadePanel : Component
         }
         else if (requestFadeOut)
         {
-            float alpha = group.Alpha - fadeStep;
+            float alpha = group.Alpha - step;
             if (alpha <= Arrived)
             {
                 requestFadeOut = false;

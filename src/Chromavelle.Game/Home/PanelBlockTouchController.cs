@@ -1,5 +1,6 @@
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
+using Chromavelle.Game.Services;
 
 namespace Chromavelle.Game.Home;
 
@@ -70,15 +71,18 @@ public sealed class PanelBlockTouchController : Component
     protected override void Update()
     {
         var group = Group;
+
+        // Reduced motion: the whole fade in one frame.
+        float step = SettingsController.IsReducedMotion ? 1f : fadeSpeed;
         if (requestFadeIn)
         {
-            float alpha = group.Alpha + fadeSpeed;
+            float alpha = group.Alpha + step;
             group.Alpha = alpha >= 1f - Arrived ? 1f : alpha;
             requestFadeIn = group.Alpha < 1f;
         }
         else if (requestFadeOut)
         {
-            float alpha = group.Alpha - fadeSpeed;
+            float alpha = group.Alpha - step;
             if (alpha <= Arrived)
             {
                 group.Alpha = 0f;

@@ -5,6 +5,7 @@ using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.Tasks;
 using Chromavelle.Engine.UI;
+using Chromavelle.Game.Services;
 
 namespace Chromavelle.Game.Home;
 
@@ -363,7 +364,8 @@ public sealed class SnapPagerController : Component, IFeaturedPager, IBeginDragH
 
     private IEnumerator<Wait> AsyncSlideTo(float target)
     {
-        int frames = Math.Max(1, frameCount);
+        // Reduced motion: the page changes in place, with no slide.
+        int frames = SettingsController.IsReducedMotion ? 0 : Math.Max(1, frameCount);
         float step = (target - ContentX) / frames;
         for (int i = 0; i < frames && step != 0f; i++)
         {

@@ -124,8 +124,11 @@ public sealed partial class VerticalListViewController
 
                 // In a wide window month and pack rows span the row; a large picture stays square.
                 int width = wide && data.itemKind is GameData.ITEM_KIND_MONTH or GameData.ITEM_KIND_PACK ? rowSpan : largeItemSize;
-                position.minOffset = new Vector2(left, top - height);
-                position.maxOffset = new Vector2(left + width, top);
+
+                // A large picture narrower than the row sits in its middle.
+                int x = left + Math.Max(0, (rowSpan - width) / 2);
+                position.minOffset = new Vector2(x, top - height);
+                position.maxOffset = new Vector2(x + width, top);
                 totalItemHeight += height + verticalSpacing;
                 col = 0;
             }
@@ -150,7 +153,8 @@ public sealed partial class VerticalListViewController
         _ => largeItemSize,
     };
 
-    // A content wider than the layout (a landscape window) keeps the phone's margins and fits more medium columns.
+    // A content wider than the layout (a landscape window, a tablet) keeps the phone's margins, fits more medium
+    // columns and centres them.
     private void ComputeColumns(out int cols, out int width)
     {
         if (packLayout)
@@ -169,11 +173,10 @@ public sealed partial class VerticalListViewController
 
         int margin = FIXED_SCREEN_WIDTH - (cols * mediumItemSize) - (horizontalSpacing * (cols - 1));
         int fit = (int)((contentWidth - margin + horizontalSpacing) / (mediumItemSize + horizontalSpacing));
-        if (fit > cols)
-        {
-            cols = fit;
-            width = (int)contentWidth;
-        }
+        // More columns when they fit; either way the columns sit in the middle of the whole width (a tablet's three
+        // columns are narrower than its canvas).
+        cols = Math.Max(cols, fit);
+        width = (int)contentWidth;
     }
 
     // When the window is resized across a column count, lay out again and keep the top entry in view.

@@ -101,7 +101,8 @@ public static class PictureFile
 
     /// <summary>
     /// A palette that later steps can walk without meeting a null: colours and regions present, at most
-    /// <see cref="MAX_REGIONS"/> regions and as many colours (a million empty colours is no picture either). Throws <see cref="InvalidDataException"/> naming what is wrong.
+    /// <see cref="MAX_REGIONS"/> regions and as many colours (a million empty colours is no picture either), and at least
+    /// one region. Throws <see cref="InvalidDataException"/> naming what is wrong.
     /// </summary>
     public static ColorDataList CheckPiece(ColorDataList list)
     {
@@ -135,6 +136,12 @@ public static class PictureFile
             {
                 throw new InvalidDataException($"Colour {color.index} of the piece file lists an empty region.");
             }
+        }
+
+        // Nothing to paint would open as a finished picture and enter the finished set, for good.
+        if (regions == 0)
+        {
+            throw new InvalidDataException("The piece file holds no regions.");
         }
 
         return list;

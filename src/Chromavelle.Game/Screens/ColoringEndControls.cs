@@ -31,6 +31,10 @@ public static class ColoringEndControls
     public const float ButtonWidth = 190f;
     public const float ButtonHeight = 150f;
     public const int SlideDistance = 200;
+    public const float ButtonSpacing = 14f;
+
+    /// <summary>Width of the row of end buttons.</summary>
+    public const float RowWidth = (5 * ButtonWidth) + (4 * ButtonSpacing);
 
     private static readonly Color s_button = new(0.25f, 0.55f, 0.95f, 1f);
     private static readonly Color s_ink = Color.White;
@@ -63,7 +67,7 @@ public static class ColoringEndControls
 
         string[] names = [ReplayName, ShareName, NextName, SaveName, BackName];
         var buttons = new FunctionButton[names.Length];
-        float spacing = 14f;
+        float spacing = ButtonSpacing;
         float rowWidth = (names.Length * ButtonWidth) + ((names.Length - 1) * spacing);
         for (int i = 0; i < names.Length; i++)
         {

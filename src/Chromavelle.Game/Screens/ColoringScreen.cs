@@ -20,6 +20,7 @@ public static class ColoringScreen
 {
     public const int SceneIndex = 1;
     public const string SceneName = "Coloring";
+    public const string HelpOverlayName = "HelpOverlay";
 
     public const float TopBarHeight = 150f;
     public const float PaletteButtonSize = 150f;
@@ -131,6 +132,13 @@ public static class ColoringScreen
         var layout = content.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = PaletteSpacing;
         layout.Padding = new RectOffset(30, 30, 20, 40);
+
+        // The palette as a column of buttons beside the picture, for landscape windows.
+        var column = content.AddComponent<GridLayoutGroup>();
+        column.CellSize = new Vector2(PaletteButtonSize, PaletteButtonSize + 50f);
+        column.Spacing = new Vector2(PaletteSpacing, PaletteSpacing);
+        column.Padding = new RectOffset(30, 30, 20, 40);
+        column.Enabled = false;
         var fitter = content.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = FitMode.PreferredSize;
         var scroll = strip.AddComponent<ScrollView>();
@@ -177,13 +185,29 @@ public static class ColoringScreen
         controller.maskRegionWithColorMat = new Material(CompositeShaderReference.MaskShaderName);
         controller.combine2ImageMat = new Material(CompositeShaderReference.CombineShaderName);
         zoom.gameController = controller;
+        zoom.clickTarget = controller.RegionCodeAt;
 
         backButton.OnClick += controller.OnButtonBackClicked;
         zoomOutButton.OnClick += () => zoom.RecenterImage();
         hint.GetComponent<Button>()!.OnClick += controller.OnButtonShowHintClicked;
         magic.GetComponent<Button>()!.OnClick += controller.OnButtonRealMagicClicked;
 
+        var screenLayout = root.AddComponent<ColoringLayout>();
+        screenLayout.canvas = canvas;
+        screenLayout.touchZone = zone;
+        screenLayout.colorPanel = colorPanel;
+        screenLayout.strip = strip;
+        screenLayout.content = content;
+        screenLayout.columnLayout = column;
+        screenLayout.contentFitter = fitter;
+        screenLayout.zoomImage = zoom;
+        screenLayout.gameController = controller;
+        screenLayout.listColorController = list;
+        controller.screenLayout = screenLayout;
+
         ColoringEndControls.Build(root, top, completed, controller);
+        screenLayout.endControls = root.Find(ColoringEndControls.PanelName);
+        controller.helpOverlay = BuildHelp(root, controller);
         ScreenParts.BuildCover(root, s_backdrop);
         controller.dialogManager = ScreenParts.BuildDialogs(root, controller.OnButtonLeaveClicked);
         return controller;
@@ -218,6 +242,55 @@ public static class ColoringScreen
         animator.AddState(GameController.HINT_TOUCH_DOWN, 0.2f)
             .ScaleKeys(null, (0f, Vector2.One), (0.08f, new Vector2(0.88f, 0.88f)), (0.2f, Vector2.One));
         return (node, count);
+    }
+
+    /// <summary>The keys and mouse actions, over a dimmed screen; a click anywhere closes it.</summary>
+    private static Node BuildHelp(Node root, GameController controller)
+    {
+        string[] lines =
+        [
+            "Click a region: paint it with the selected colour",
+            "Drag or arrow keys: move the picture",
+            "Wheel, + and -: zoom    0: fit",
+            "Ctrl+wheel, pinch, PageUp/PageDown: zoom x1.25",
+            "Double-click: zoom in 3x, or back to fit",
+            "1-9: pick a colour    [ and ]: previous / next",
+            "H: hint    M: magic fill",
+            "Ctrl+S: save the finished picture",
+            "F11: full screen    F1 or ?: this help    Esc: back",
+        ];
+        var overlay = Stretched(root, HelpOverlayName);
+        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        overlay.AddComponent<Button>().OnClick += () => controller.ShowHelp(false);
+
+        const float lineHeight = 64f;
+        var panel = overlay.CreateChild("Panel");
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 170f + (lines.Length * lineHeight)));
+        panel.AddComponent<Image>().Color = s_barColor;
+        var title = panel.CreateChild("Title");
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(940f, 80f));
+        AddText(title, "Keys and mouse", 52f);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = panel.CreateChild("Line " + i);
+            line.Place(new Vector2(0.5f, 1f), new Vector2(0f, -140f - (i * lineHeight)), new Vector2(940f, lineHeight));
+            AddText(line, lines[i], 34f).Align = TextAlign.MiddleLeft;
+        }
+
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    private static Text AddText(Node node, string value, float size)
+    {
+        var text = node.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = s_ink;
+        text.Align = TextAlign.MiddleCenter;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static Node BuildNumberTemplate(Node templates)
@@ -265,6 +338,12 @@ public static class ColoringScreen
         rimArc.RaycastTarget = false;
 
         var number = AddLabel(disc, "Number", "0", 48f, Color.White);
+
+        // The hue letter of the colour-blind aid, under the number.
+        var code = disc.CreateChild("Code");
+        code.Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(60f, 30f));
+        var codeText = AddText(code, "", 26f);
+        code.SetActive(false);
         var progress = button.CreateChild("Progress");
         progress.AnchorMin = new Vector2(0f, 0f);
         progress.AnchorMax = new Vector2(1f, 0f);
@@ -283,6 +362,7 @@ public static class ColoringScreen
         controller.foreground = disc;
         controller.text = number;
         controller.progressText = progressText;
+        controller.codeText = codeText;
         return button;
     }
 

@@ -45,6 +45,7 @@ public sealed partial class SettingsController
         ShowToggle(buttonAutoSwitch, autoSwitch);
         ShowToggle(buttonHideColored, hideColored);
         ShowToggle(buttonReminder, enableReminder);
+        ShowAccessibilityToggles();
         ShowHighlight();
     }
 

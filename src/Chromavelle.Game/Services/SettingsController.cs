@@ -107,6 +107,7 @@ public sealed partial class SettingsController : Component
         autoSwitch = ReadBool(prefs, SETTING_AUTO_SWITCH, 1);
         hideColored = ReadBool(prefs, SETTING_HIDE_COLORED, 0);
         enableReminder = IsReminderEnabled(prefs);
+        LoadAccessibility(prefs);
         selectedColor = ColorOf(selectedColorIndex);
     }
 

@@ -39,6 +39,8 @@ public static class SettingsPanelBuilder
         ("RowHighlight", "ButtonHighlight", "Highlight colour"),
         ("RowContactUs", "ButtonContactUs", "Contact us"),
         ("RowReminder", "ButtonReminder", "Daily reminder"),
+        ("RowColorBlindAid", "ButtonColorBlindAid", "Colour-blind aid"),
+        ("RowReducedMotion", "ButtonReducedMotion", "Reduced motion"),
     ];
 
     /// <summary>
@@ -67,9 +69,11 @@ public static class SettingsPanelBuilder
         settings.pattern = SettingsSprites.Pattern;
 
         var toggles = new Node[Rows.Length];
+        var rowsLayout = panel.AddComponent<SettingsRowsLayout>();
         for (int i = 0; i < Rows.Length; i++)
         {
             toggles[i] = AddRow(panel, i, Rows[i]);
+            rowsLayout.rows.Add(toggles[i].Parent!);
         }
 
         settings.buttonEnableMusic = toggles[0];
@@ -89,6 +93,10 @@ public static class SettingsPanelBuilder
         Bind(toggles[6], settings.OnButtonSelectColorClicked);
         Bind(toggles[7], settings.OnButtonContactUsClicked);
         Bind(toggles[8], settings.OnButtonReminderClicked);
+        settings.buttonColorBlindAid = toggles[9];
+        settings.buttonReducedMotion = toggles[10];
+        Bind(toggles[9], settings.OnButtonColorBlindAidClicked);
+        Bind(toggles[10], settings.OnButtonReducedMotionClicked);
 
         // Refreshing on start leaves the promotion switch out, so it gets its picture here, from the loaded value.
         ShowSprite(toggles[5], settings.enablePromotion ? settings.buttonEnable : settings.buttonDisable);

@@ -20,6 +20,20 @@ internal sealed class ColoringRun
 
     public string DataDirectory { get; init; }
 
+    /// <summary>Window size in pixels; null for the device's default window.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Stored settings the run starts with (key, integer value).</summary>
+    public ColoringRun Preference(string key, int value)
+    {
+        var path = System.IO.Path.Combine(DataDirectory, "preferences.json");
+        var prefs = File.Exists(path) ? (JsonObject)JsonNode.Parse(File.ReadAllText(path))! : [];
+        prefs[key] = value;
+        System.IO.Directory.CreateDirectory(DataDirectory);
+        File.WriteAllText(path, prefs.ToJsonString());
+        return this;
+    }
+
     public string PathOf(string name) => Path.Combine(Directory, name);
 
     public ColoringRun Line(string json)
@@ -62,11 +76,12 @@ internal sealed class ColoringRun
     {
         var script = PathOf("script.jsonl");
         File.WriteAllText(script, _script.ToString());
-        return
+        string[] args =
         [
             "--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script,
             "--content-url", contentUrl, "--open", itemId.ToString(CultureInfo.InvariantCulture),
         ];
+        return Size is { } size ? [.. args, "--size", $"{size.Width}x{size.Height}"] : args;
     }
 
     public JsonObject ReadDump(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(PathOf(name)))!;

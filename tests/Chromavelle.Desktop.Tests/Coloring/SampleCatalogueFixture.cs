@@ -74,6 +74,9 @@ public sealed class SampleCatalogueFixture : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>The served folder, for a test class that serves other documents than the defaults.</summary>
+    public string ContentRoot => _folder.Path;
+
     /// <summary>Where the built picture folders are, for tests that read a picture's own files.</summary>
     public string PicturesFolder { get; }
 

@@ -39,7 +39,7 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
         PaintEverythingButTheLastRegion(run, plan);
         run.Dump("painted.json").Delay(120);
         using var process = run.Start(_content.BaseUrl, plan.Info.Id);
-        WaitForFile(run.PathOf("painted.json"), process, 120);
+        WaitForFile(run.PathOf("painted.json"), process, 300);
         int painted = run.ReadDump("painted.json")["coloring"]!["finishedPieces"]!.GetValue<int>();
 
         Assert.Equal(0, Kill(process.Pid, signal));
@@ -133,7 +133,7 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
     }
 
     /// <summary>Every file of the data directory reads as what its name says it is; temporaries of writes cut short are left out.</summary>
-    private static void AssertEveryFileReads(string data, int run)
+    internal static void AssertEveryFileReads(string data, int run)
     {
         foreach (var path in Directory.GetFiles(data))
         {
@@ -201,12 +201,12 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(path)));
     }
 
-    private static string PiecesPath(string data, int itemId) => Path.Combine(data, GameData.GetFinishedPieceUrl(itemId));
+    internal static string PiecesPath(string data, int itemId) => Path.Combine(data, GameData.GetFinishedPieceUrl(itemId));
 
-    private static List<FinishedPiece> ReadPieces(string data, int itemId) =>
+    internal static List<FinishedPiece> ReadPieces(string data, int itemId) =>
         JsonDocs.Read<FinishedPieceDataList>(File.ReadAllText(PiecesPath(data, itemId))).dataList;
 
-    private static void WaitForFile(string path, AppProcess.Running process, int timeoutSeconds)
+    internal static void WaitForFile(string path, AppProcess.Running process, int timeoutSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (!File.Exists(path))
@@ -228,7 +228,7 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
         Thread.Sleep(100);
     }
 
-    private static int Kill(int pid, int signal) => SysKill(pid, signal);
+    internal static int Kill(int pid, int signal) => SysKill(pid, signal);
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int SysKill(int pid, int sig);

@@ -43,6 +43,15 @@ public sealed class AutomationRunnerTests : IDisposable
             x is < 0 or >= 2048 || y is < 0 or >= 2048 ? null : new Vector2(100 + (x / 2), 200 + (y / 2));
     }
 
+    private sealed class ScreenProbe(List<(long Frame, int Width, int Height)> sizes) : IFrameSystem
+    {
+        public void BeforeUpdate(GameRuntime runtime) => sizes.Add((runtime.Time.FrameCount, runtime.Services.Screen.Width, runtime.Services.Screen.Height));
+
+        public void AfterLateUpdate(GameRuntime runtime)
+        {
+        }
+    }
+
     private sealed class ShotSink : IScreenshotSink
     {
         public List<(long Frame, string Path)> Requests { get; } = [];
@@ -102,6 +111,22 @@ public sealed class AutomationRunnerTests : IDisposable
 
         // The last line ended in frame 44, and a headless run quits when its script ends.
         Assert.Equal(44, host.FrameCount);
+    }
+
+    [Fact]
+    public void ResizeLine_ResizesTheHeadlessScreenFromItsFrame()
+    {
+        using var host = Run("""
+            {"frame": 3, "action": "resize", "width": 1280, "height": 800}
+            {"action": "log", "message": "after"}
+            """);
+        var sizes = new List<(long Frame, int Width, int Height)>();
+        host.Runtime.AddSystem(new ScreenProbe(sizes));
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Contains((2L, 1080, 1920), sizes);
+        Assert.Contains((4L, 1280, 800), sizes);
     }
 
     [Fact]

@@ -154,6 +154,31 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Start_RemovesStaleTemporariesOfKilledWrites_AndKeepsFreshOnes()
+    {
+        var dir = Directory.CreateTempSubdirectory("headless-").FullName;
+        try
+        {
+            var stale = Path.Combine(dir, ".game_finished.0a1b2c3d.tmp");
+            var fresh = Path.Combine(dir, ".my_art.json.4e5f6a7b.tmp");
+            File.WriteAllText(stale, "[1,");
+            File.WriteAllText(fresh, "{");
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+            var log = new MemoryLog();
+
+            new HeadlessHost(AppOptions.Parse(["--data-dir", dir]), log: log).Dispose();
+
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(fresh));
+            Assert.Contains(log.Lines, l => l.Contains("Removed 1 temporary file", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Dispose_RemovesTheTemporaryDataDirectory_ButNeverAGivenOne()
     {
         string temp;

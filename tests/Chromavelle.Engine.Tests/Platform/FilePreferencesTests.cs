@@ -1,3 +1,4 @@
+using Chromavelle.Engine.IO;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Scenes;
@@ -62,8 +63,42 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.Save();
 
         Assert.Contains(_log.Lines, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("empty preferences", StringComparison.Ordinal));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json" + DamagedFile.Marker + "*"));
+        Assert.Equal(content, File.ReadAllText(aside));
         Assert.Equal(3, new FilePreferences(FilePath, _log).GetInt("fresh"));
+    }
+
+    public static TheoryData<byte[]> InvalidUtf8 => new()
+    {
+        { [.. "{\"a\": \"x"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { [.. "{\""u8, 0xFF, .. "\": 1}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidUtf8))]
+    public void Load_InvalidUtf8InANameOrString_StartsEmptyAndKeepsTheFileAside(byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+
+        var prefs = new FilePreferences(FilePath, _log);
+
+        Assert.Equal(0, prefs.Count);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json" + DamagedFile.Marker + "*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Load_DamagedTwice_KeepsBothCopiesAside()
+    {
+        // The second damaged file must not replace the first copy set aside.
+        File.WriteAllText(FilePath, "{first");
+        _ = new FilePreferences(FilePath, _log);
+        File.WriteAllText(FilePath, "{second");
+        _ = new FilePreferences(FilePath, _log);
+
+        var copies = Directory.GetFiles(_dir, "preferences.json" + DamagedFile.Marker + "*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{first", "{second"], copies);
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]

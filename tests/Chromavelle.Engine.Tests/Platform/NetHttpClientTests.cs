@@ -8,7 +8,7 @@ namespace Chromavelle.Engine.Tests.Platform;
 public sealed class NetHttpClientTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();
-    private readonly NetHttpClient _client = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseBytes = 10_000 };
+    private readonly NetHttpClient _client = new() { IdleTimeout = TimeSpan.FromSeconds(10), MaxResponseBytes = 10_000 };
 
     public void Dispose()
     {
@@ -116,12 +116,76 @@ public sealed class NetHttpClientTests : IDisposable
     public void Get_ServerThatNeverAnswers_TimesOutAsANetworkError()
     {
         _server.Route("/stall", (stream, token) => Task.Delay(Timeout.Infinite, token));
-        _client.Timeout = TimeSpan.FromMilliseconds(300);
+        _client.IdleTimeout = TimeSpan.FromMilliseconds(300);
 
         var op = Await(_client.Get(_server.Url("/stall")));
 
         Assert.Equal(HttpResult.NetworkError, op.Result);
-        Assert.Contains("Timed out", op.Error);
+        Assert.Contains("no data for", op.Error);
+    }
+
+    [Fact]
+    public void Get_BodyThatStallsHalfway_TimesOutAsANetworkError()
+    {
+        _server.Route("/half", async (stream, token) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n0123456789"u8.ToArray(), token);
+            await stream.FlushAsync(token);
+            await Task.Delay(Timeout.Infinite, token);
+        });
+        _client.IdleTimeout = TimeSpan.FromMilliseconds(300);
+
+        var op = Await(_client.Get(_server.Url("/half")));
+
+        Assert.Equal(HttpResult.NetworkError, op.Result);
+        Assert.Contains("no data for", op.Error);
+        Assert.Null(op.Data);
+    }
+
+    [Fact]
+    public void Get_SlowButSteadyBody_CompletesPastTheIdleTimeout()
+    {
+        // Ten chunks 150 ms apart: 1.5 s in all against an idle timeout of 0.5 s.
+        var body = new byte[2000];
+        Random.Shared.NextBytes(body);
+        _server.Route("/slow", async (stream, token) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), token);
+            for (int offset = 0; offset < body.Length; offset += 200)
+            {
+                await Task.Delay(150, token);
+                await stream.WriteAsync(body.AsMemory(offset, 200), token);
+                await stream.FlushAsync(token);
+            }
+        });
+        _client.IdleTimeout = TimeSpan.FromMilliseconds(500);
+
+        var op = Await(_client.Get(_server.Url("/slow")));
+
+        Assert.Equal(HttpResult.Success, op.Result);
+        Assert.Equal(body, op.Data);
+    }
+
+    [Fact]
+    public void Get_SteadyBodyPastTheOverallCap_TimesOut()
+    {
+        _server.Route("/endless", async (stream, token) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n"u8.ToArray(), token);
+            for (int i = 0; i < 500; i++)
+            {
+                await Task.Delay(50, token);
+                await stream.WriteAsync(new byte[10], token);
+                await stream.FlushAsync(token);
+            }
+        });
+        _client.IdleTimeout = TimeSpan.FromSeconds(5);
+        _client.OverallTimeout = TimeSpan.FromMilliseconds(600);
+
+        var op = Await(_client.Get(_server.Url("/endless")));
+
+        Assert.Equal(HttpResult.NetworkError, op.Result);
+        Assert.Contains("whole request", op.Error);
     }
 
     [Theory]
@@ -161,7 +225,7 @@ public sealed class NetHttpClientTests : IDisposable
     public void Get_RedirectToANonHttpAddress_IsARefusedRedirectNotAnUnexpectedFault(string target)
     {
         var log = new MemoryLog();
-        using var client = new NetHttpClient(log) { Timeout = TimeSpan.FromSeconds(10) };
+        using var client = new NetHttpClient(log) { IdleTimeout = TimeSpan.FromSeconds(10) };
         _server.Route("/moved", async (stream, token) =>
         {
             var head = $"HTTP/1.1 302 Found\r\nConnection: close\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n";

@@ -95,6 +95,31 @@ public class DrawListTests
     }
 
     [Fact]
+    public void TextWithHalo_DrawsTheRingOfCopiesFirstAndTheGlyphsOnTop()
+    {
+        var f = new UiFixture(540, 960);
+        var label = f.CanvasNode.CreateChild("Label");
+        label.SizeDelta = new Vector2(40, 40);
+        var text = label.AddComponent(new Text { Value = "7", Color = Color.Black, HaloColor = Color.White, HaloWidth = 4 });
+        var plain = Build(f);
+        var box = plain[^1].Clip;
+
+        Assert.Equal(17, plain.Length);
+        Assert.All(plain[..^1], c => Assert.Equal((DrawKind.Text, "7", Color.White), (c.Kind, c.Text, c.Color)));
+        Assert.Equal(Color.Black, plain[^1].Color);
+
+        // Copies at the full reach (4 units, 2 pixels here) and at half of it, in every direction round the box.
+        var offsets = plain[..^1].Select(c => new Vector2(c.Clip.X - box.X, c.Clip.Y - box.Y)).ToArray();
+        Assert.Equal(2f, offsets.Max(o => o.Length()), 3);
+        Assert.Equal(1f, offsets.Min(o => o.Length()), 3);
+        Assert.Equal(0f, offsets.Sum(o => o.X), 3);
+        Assert.Equal(0f, offsets.Sum(o => o.Y), 3);
+
+        text.HaloColor = Color.Clear;
+        Assert.Single(Build(f));
+    }
+
+    [Fact]
     public void TextAndArc_CarryScreenSizes()
     {
         var f = new UiFixture(540, 960);

@@ -32,6 +32,34 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void TwoGroupsOnANode_TheSwitchedOnOneArrangesAndSizes()
+    {
+        var f = new UiFixture();
+        var list = Panel(f, new Vector2(400, 100));
+        var row = list.AddComponent<HorizontalLayoutGroup>();
+        var grid = list.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 100);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        grid.Enabled = false;
+        var a = Child(list, "A", new Vector2(100, 100));
+        var b = Child(list, "B", new Vector2(100, 100));
+        var c = Child(list, "C", new Vector2(100, 100));
+
+        f.Ui.UpdateLayout();
+        AssertTopLeft(list, c, new Vector2(200, 0));
+
+        row.Enabled = false;
+        grid.Enabled = true;
+        f.Ui.UpdateLayout();
+        AssertTopLeft(list, b, new Vector2(100, 0));
+        AssertTopLeft(list, c, new Vector2(0, 100));
+        Assert.Equal(new Vector2(200, 200), LayoutUtility.GetPreferredSize(list, f.Ui.TextMeasurer));
+        Assert.Same(grid, LayoutUtility.EnabledLayoutGroup(list));
+        AssertTopLeft(list, a, Vector2.Zero);
+    }
+
+    [Fact]
     public void Horizontal_ControlAndExpand_SharesTheWidth()
     {
         var f = new UiFixture();

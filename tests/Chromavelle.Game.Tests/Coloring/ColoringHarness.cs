@@ -26,13 +26,15 @@ internal sealed class ColoringHarness : IDisposable
     /// When given, the game starts as the app does, through <see cref="GameApp.Configure"/> with these command-line
     /// options and --content-url of the test server; otherwise only the coloring screen is registered.
     /// </param>
+    /// <param name="throughProxy">Puts a <see cref="FaultProxy"/> between the game and the content server.</param>
     /// <param name="importer">The picture importer the app is configured with (only with <paramref name="appArgs"/>).</param>
-    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone", IPictureImporter? importer = null)
+    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone", bool throughProxy = false, IPictureImporter? importer = null)
     {
         // Each test is a new process as far as the game can tell: no catalogue, no selection, a first start.
         ResetProcessState();
         _server = ContentServer.StartAsync(new ContentServerOptions { ContentRoot = _content.Path, Port = 0 }).GetAwaiter().GetResult();
-        BaseUrl = _server.BaseUrl + "/";
+        Proxy = throughProxy ? new FaultProxy(new Uri(_server.BaseUrl)) : null;
+        BaseUrl = Proxy?.BaseUrl ?? _server.BaseUrl + "/";
         _net = new NetHttpClient();
         Http = new FakeHttpClient(_net);
         Log = new MemoryLog();
@@ -57,6 +59,11 @@ internal sealed class ColoringHarness : IDisposable
     public GameRuntime Runtime => Host.Runtime;
 
     public FakeHttpClient Http { get; }
+
+    /// <summary>The real client under <see cref="Http"/>, whose timeouts a test may shorten.</summary>
+    public NetHttpClient Net => _net;
+
+    public FaultProxy? Proxy { get; }
 
     public MemoryLog Log { get; }
 
@@ -227,6 +234,7 @@ internal sealed class ColoringHarness : IDisposable
 
         Host.Dispose();
         _net.Dispose();
+        Proxy?.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ResetProcessState();
         _content.Dispose();

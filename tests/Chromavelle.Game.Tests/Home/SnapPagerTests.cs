@@ -3,11 +3,14 @@ using Chromavelle.Engine.Scenes;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Screens;
+using Chromavelle.Game.Services;
 using Chromavelle.Game.Tests.Services;
 
 namespace Chromavelle.Game.Tests.Home;
 
 /// <summary>The featured pager on its own, in a top-panel band of a phone-sized canvas (one screen pixel per unit).</summary>
+// One test sets the settings' process-wide instance; the class runs beside nothing else that reads it.
+[Collection(StaticInstancesCollection.Name)]
 public sealed class SnapPagerTests
 {
     private const float Pitch = SnapPagerController.CARD_PITCH;
@@ -51,6 +54,23 @@ public sealed class SnapPagerTests
 
         Assert.Equal(expected, centred);
         Assert.Equal(expected[^1], p.ActiveDot());
+    }
+
+    [Fact]
+    public void AutoAdvance_ReducedMotion_TurnsThePageInOneFrame()
+    {
+        using var p = new PagerRig(3);
+        var settings = p.Rig.Scene.CreateRoot("Settings").AddComponent<SettingsController>();
+        settings.reducedMotion = true;
+        var xs = new HashSet<float>();
+        for (int i = 0; i < 96; i++)
+        {
+            p.Rig.Step();
+            xs.Add(p.Pager.ContentX);
+        }
+
+        Assert.Equal(1, p.Pager.centerIndex);
+        Assert.Equal([0f, -Pitch], xs.Order().Reverse());
     }
 
     [Fact]

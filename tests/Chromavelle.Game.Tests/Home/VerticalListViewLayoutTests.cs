@@ -88,6 +88,23 @@ public sealed class VerticalListViewLayoutTests
     }
 
     [Fact]
+    public void PrepareListGameData_WindowWiderThanTall_CentresALargePictureOverTheColumns()
+    {
+        using var h = new GridHarness(screenWidth: 1920, screenHeight: 1080, minimumHeight: 1600f);
+        var list = new List<GameData> { GridHarness.Picture(1, GameData.ITEM_KIND_FREE_LARGE) };
+        list.AddRange(Enumerable.Range(2, 5).Select(id => GridHarness.Picture(id)));
+
+        h.Grid.PrepareListGameData(list, 50);
+
+        var large = h.Grid.listItemPositions[0];
+        var first = h.Grid.listItemPositions[1];
+        var last = h.Grid.listItemPositions[5];
+        Assert.Equal(first.maxOffset.Y, last.maxOffset.Y);
+        Assert.Equal((first.minOffset.X + last.maxOffset.X) / 2f, (large.minOffset.X + large.maxOffset.X) / 2f);
+        Assert.Equal(1030f, large.maxOffset.X - large.minOffset.X);
+    }
+
+    [Fact]
     public void PrepareListGameData_HideColoredOn_LeavesFinishedPicturesOutOfTheLibraryOnly()
     {
         using var h = new GridHarness();

@@ -20,6 +20,8 @@ public sealed class SettingsControllerTests
         Assert.True(settings.IsEnablePromotion());
         Assert.Equal(2, settings.GetSelectedColorIndex());
         Assert.Equal(settings.color3, settings.GetSelectedColor());
+        Assert.False(settings.colorBlindAid);
+        Assert.False(SettingsController.IsReducedMotion);
     }
 
     [Theory]
@@ -53,6 +55,8 @@ public sealed class SettingsControllerTests
             settings.OnButtonHideColoredClicked();
             settings.OnButtonPromotionClicked();
             settings.OnButtonColorClicked(1);
+            settings.OnButtonColorBlindAidClicked();
+            settings.OnButtonReducedMotionClicked();
         }
 
         using var second = new TestRig(prefs);
@@ -68,6 +72,9 @@ public sealed class SettingsControllerTests
         Assert.Equal(reloaded.color2, reloaded.selectedColor);
         Assert.Equal(0, prefs.GetInt(SettingsController.SETTING_ENABLE_SOUND, 9));
         Assert.Equal(1, prefs.GetInt(SettingsController.SETTING_HIDE_COLORED, 9));
+        Assert.True(SettingsController.IsColorBlindAid);
+        Assert.True(SettingsController.IsReducedMotion);
+        Assert.Equal(1, prefs.GetInt(SettingsController.SETTING_REDUCED_MOTION, 9));
     }
 
     [Fact]

@@ -135,6 +135,14 @@ public sealed class SettingsPanelBuilderTests
     }
 
     [Theory]
+    [InlineData(1080f, 1750f, 1)]
+    [InlineData(1080f, 1400f, 1)]
+    [InlineData(2844f, 1430f, 2)]
+    [InlineData(2844f, 1800f, 1)]
+    public void RowsLayout_PanelShape_TwoColumnsOnlyWhenOneIsTooTallAndTwoFitSideBySide(float width, float height, int columns) =>
+        Assert.Equal(columns, SettingsRowsLayout.ColumnsFor(new System.Numerics.Vector2(width, height), 11));
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
