@@ -40,6 +40,9 @@ public sealed class FrameClock
     /// <summary>The length a transition of <paramref name="seconds"/> plays for now.</summary>
     public float MotionSeconds(float seconds) => seconds * _motionScale;
 
+    /// <summary>As <see cref="MotionSeconds(float)"/>, for a wait timed at full precision.</summary>
+    public double MotionSeconds(double seconds) => seconds * _motionScale;
+
     /// <summary>The per-frame step of a transition built as <paramref name="step"/> a frame; infinite at scale 0.</summary>
     public float MotionStep(float step) => _motionScale <= 0f ? float.PositiveInfinity : step / _motionScale;
 
