@@ -60,6 +60,7 @@ public sealed partial class MainMenuController : IStateProvider
             ["errorText"] = errorText,
             ["achievements"] = CaptureAchievements(),
             ["achievementPanel"] = achievementPanelOpen,
+            ["achievementScroll"] = listAchievementContent?.AnchoredPosition.Y ?? 0f,
             ["achievementAlert"] = achievementAlertShown,
             ["bonus"] = CaptureBonus(),
             ["pager"] = PagerState(),
