@@ -59,6 +59,63 @@ public sealed class AchievementListWindowTests
         }
     }
 
+    // The same gestures as X events, so they come the whole way through raylib's mouse and wheel as a user's do.
+    [WindowFact]
+    public void AchievementList_RealMouseDragAndWheel_ScrollIt()
+    {
+        var run = new HomeRun(TestOutput.For(nameof(AchievementListWindowTests), nameof(AchievementList_RealMouseDragAndWheel_ScrollIt)));
+        run.WaitFor("home.loaded", "true", 300).PastTheFirstUnlockAlert()
+            .ClickNode("Canvas/TopPanel/ButtonAchievement")
+            .WaitFor("home.achievementPanel", "true").Dump("open.json")
+            .Line($$"""{"delay": 5, "action": "dump", "path": "{{Escape(run.PathOf("dragged.json"))}}"}""")
+            .Line($$"""{"delay": 4, "action": "dump", "path": "{{Escape(run.PathOf("wheeled.json"))}}"}""");
+        using var app = run.Start();
+        using (var window = X11Window.WaitFor(app.Pid, TimeSpan.FromSeconds(60)))
+        {
+            WaitForFile(run.PathOf("open.json"), app);
+            Thread.Sleep(500);
+            window.PressMouse(270, 800);
+            for (int i = 1; i <= 15; i++)
+            {
+                Thread.Sleep(30);
+                window.DragMouse(270, 800 - (20 * i));
+            }
+
+            Thread.Sleep(60);
+            window.ReleaseMouse(270, 500);
+            WaitForFile(run.PathOf("dragged.json"), app);
+            for (int i = 0; i < 3; i++)
+            {
+                window.Wheel(270, 600, down: true);
+                Thread.Sleep(60);
+            }
+        }
+
+        var result = app.Wait(120);
+        File.WriteAllText(run.PathOf("output.txt"), result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
+        float dragged = Scroll(run, "dragged.json");
+        float wheeled = Scroll(run, "wheeled.json");
+        Assert.Equal(0f, Scroll(run, "open.json"), 1);
+        Assert.True(dragged > 200f, $"A real drag moved the list by {dragged} units.");
+        Assert.True(wheeled > dragged + 50f, $"The real wheel moved the list by {wheeled - dragged} units.");
+    }
+
+    private static string Escape(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+
+    private static void WaitForFile(string path, AppProcess.Running app)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        while (!File.Exists(path))
+        {
+            Assert.False(app.HasExited, $"The game ended before writing {Path.GetFileName(path)}.");
+            Assert.True(DateTime.UtcNow < deadline, $"No {Path.GetFileName(path)} within two minutes.");
+            Thread.Sleep(20);
+        }
+
+        Thread.Sleep(50);
+    }
+
     private static float Scroll(HomeRun run, string dump)
     {
         var home = (JsonObject)run.ReadDump(dump)["home"]!;
