@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Chromavelle.Benchmarks.Home;
 using Chromavelle.Benchmarks.Server;
+using Chromavelle.Benchmarks.Window;
 
 if (args is [ServerLoadCommand.NAME, ..])
 {
@@ -11,6 +12,11 @@ if (args is [ServerLoadCommand.NAME, ..])
 if (args is [GridMemoryCommand.NAME])
 {
     return GridMemoryCommand.Run();
+}
+
+if (args is [WindowFramesCommand.NAME, ..])
+{
+    return WindowFramesCommand.Run(args);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

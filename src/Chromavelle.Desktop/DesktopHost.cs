@@ -3,6 +3,7 @@ using Chromavelle.Desktop.Input;
 using Chromavelle.Desktop.Platform;
 using Chromavelle.Desktop.Rendering;
 using Chromavelle.Engine.Automation;
+using Chromavelle.Engine.Diagnostics;
 using Chromavelle.Engine.Hosting;
 using Chromavelle.Engine.Input;
 using Chromavelle.Engine.Platform;
@@ -35,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawList _drawList = new();
     private readonly FixedStepClock? _fixedClock;
     private readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    private readonly FrameTimeRecorder? _frameTimes;
     private double _workSeconds;
     private double _maxWorkSeconds;
     private long _frames;
@@ -56,7 +58,18 @@ public sealed class DesktopHost : IDisposable
         Log = log;
         HostServices.TidyDataDirectory(DataDirectory, log);
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
-        OpenWindow(width, height, options.Identity.Name, log);
+        var audioOpening = RaylibAudioDevice.StartOpening();
+        try
+        {
+            OpenWindow(width, height, options.Identity.Name, log);
+        }
+        catch (InvalidOperationException)
+        {
+            audioOpening.GetAwaiter().GetResult();
+            Raylib.CloseAudioDevice();
+            throw;
+        }
+
         if (options.Size is null)
         {
             FitContentScale(width, height, log);
@@ -64,7 +77,7 @@ public sealed class DesktopHost : IDisposable
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
-        _audio = new RaylibAudioDevice(log);
+        _audio = new RaylibAudioDevice(log, audioOpening);
         _capture = new ScreenCapture(log);
 
         var clock = options.CreateClock(headless: false);
@@ -74,6 +87,12 @@ public sealed class DesktopHost : IDisposable
         Runtime = new GameRuntime(clock, services);
         Runtime.Automation.ScreenshotSink = _capture;
         Runtime.Automation.WindowSizer = new RaylibWindowSizer();
+        if (options.FrameTimesPath is not null)
+        {
+            _frameTimes = new FrameTimeRecorder();
+            Runtime.Automation.FrameTimes = _frameTimes;
+        }
+
         Ui = EngineSystems.AddDefaults(Runtime);
         Ui.TextMeasurer = _renderer.Measurer;
         Runtime.AddSystem(new CommandLineFrameActions(options));
@@ -165,6 +184,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _renderer.EndFrame();
         _fixedClock?.Advance();
+
+        // The whole frame, swap and frame cap included: the time the user waits between two pictures.
+        _frameTimes?.Record(_frameWatch.Elapsed.TotalSeconds, work);
     }
 
     public void Dispose()
@@ -184,6 +206,11 @@ public sealed class DesktopHost : IDisposable
         {
             Log.Info($"{_frames} frames; work per frame {_workSeconds / _frames * 1000:0.00} ms on average, {_maxWorkSeconds * 1000:0.00} ms at most; "
                 + $"{_renderer.Textures.UploadedPixels / 1e6:0.00} Mpx uploaded to the GPU, {_renderer.Textures.PartialUploads} partial uploads.");
+        }
+
+        if (_frameTimes is not null)
+        {
+            _frameTimes.Report(Options.FrameTimesPath!, Log);
         }
 
         _renderer.Dispose();

@@ -16,10 +16,19 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<RaylibAudioClip> _clips = [];
     private readonly List<RaylibMusicSource> _music = [];
 
-    public RaylibAudioDevice(ILog log)
+    /// <param name="opening">The device's opening, started earlier with <see cref="StartOpening"/>; null opens it here.</param>
+    public RaylibAudioDevice(ILog log, Task? opening = null)
     {
         _log = log;
-        Raylib.InitAudioDevice();
+        if (opening is null)
+        {
+            Raylib.InitAudioDevice();
+        }
+        else
+        {
+            opening.GetAwaiter().GetResult();
+        }
+
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
         {
@@ -28,6 +37,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     public bool IsAvailable { get; private set; }
+
+    /// <summary>
+    /// Opens the sound device on a worker: looking for one takes a fifth of a second, with none even more, and needs
+    /// nothing of the window, so it runs while the window opens.
+    /// </summary>
+    public static Task StartOpening() => Task.Run(Raylib.InitAudioDevice);
 
     public IAudioClip LoadClip(string path)
     {

@@ -16,6 +16,9 @@ namespace Chromavelle.Desktop.Rendering;
 /// a texture that is about to be painted on never pays for levels it would throw away. A texture updated in parts
 /// stays plain bilinear from then on; rebuilding every level on each change would cost more than the partial
 /// upload saves.
+/// A whole large texture (a new one, or one rewritten whole, as a pooled picture texture is for its next picture)
+/// goes up in bands of rows, <see cref="BandPixelsPerFrame"/> a frame over all textures, so a picture's four full-size
+/// textures never stall one frame; smaller changes go up at once.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -25,7 +28,26 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Frames a larger texture must stay unchanged before it gets mipmaps.</summary>
     public const int SettleFrames = 30;
 
+    /// <summary>Pixels of whole-texture uploads sent per frame at most (at least one band a frame goes up).</summary>
+    public const long BandPixelsPerFrame = 2 * 1024 * 1024;
+
+    /// <summary>Pixels of mip levels built and sent per frame for a large texture (at least one row).</summary>
+    public const long MipPixelsPerFrame = 512 * 1024;
+
+    /// <summary>Textures of at least <see cref="SpreadMinPixels"/> made per frame at most, such as a grid's thumbnails; the rest wait a frame.</summary>
+    public const int CreatesPerFrame = 2;
+
+    public const long SpreadMinPixels = 256 * 256;
+
+    private static bool s_levelsByRow = true;
+
     private readonly Dictionary<int, Entry> _entries = [];
+    private readonly MipChain _chain = new();
+    private readonly List<int> _toAllocate = [];
+    private int _chainRequest;
+    private uint _placeholder;
+    private int _createdThisFrame;
+    private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
     private const int MaxUploadsPerTexture = 24;
@@ -47,27 +69,64 @@ internal sealed class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(texture.Id, out var entry))
         {
+            if ((long)texture.Width * texture.Height >= SpreadMinPixels && ++_createdThisFrame > CreatesPerFrame)
+            {
+                // Nothing of it is drawn until a later frame has room; its upload stays queued.
+                return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
             entry = Create(texture);
             _entries.Add(texture.Id, entry);
+            if (entry.Gpu.Id == 0)
+            {
+                _toAllocate.Add(texture.Id);
+            }
+        }
+
+        if (entry.Gpu.Id == 0)
+        {
+            // Until its storage exists, after this frame, nothing of it is drawn.
+            texture.TryTakeUpload(out _);
+            return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         else if (TakeUploads(texture))
         {
-            foreach (var rect in _uploads)
+            if (_chain.TextureId == texture.Id)
             {
-                Upload(entry.Gpu, texture, rect);
+                _chain.Cancel();
             }
 
-            entry.Changing = true;
+            var first = _uploads[0];
+            if (_uploads.Count == 1 && first.Width == texture.Width && first.Height == texture.Height && (long)first.Width * first.Height > BandPixelsPerFrame)
+            {
+                // Rewritten whole: as good as new, so it may settle and get its levels again.
+                entry.Pending = first;
+                entry.Changing = false;
+            }
+            else
+            {
+                foreach (var rect in _uploads)
+                {
+                    Upload(entry.Gpu, texture, rect);
+                }
+
+                entry.Changing = true;
+            }
+
             if (entry.UseMipmaps)
             {
                 entry.UseMipmaps = false;
                 ApplySampling(entry, texture);
             }
         }
-        else if (!entry.Changing && !entry.UseMipmaps && _frame - entry.CreatedFrame >= SettleFrames && texture.Filter == FilterMode.Bilinear)
+        else if (!entry.Changing && !entry.UseMipmaps && entry.Pending.IsEmpty && _frame - entry.SettledFrom >= SettleFrames && texture.Filter == FilterMode.Bilinear)
         {
-            GenerateMipmaps(entry);
-            ApplySampling(entry, texture);
+            BuildMipmaps(entry, texture);
+        }
+
+        if (!entry.Pending.IsEmpty)
+        {
+            UploadBand(entry, texture);
         }
 
         if (entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
@@ -78,6 +137,9 @@ internal sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
+    /// <summary>Whether a whole upload of <paramref name="texture"/> is still going up in bands.</summary>
+    public bool IsUploading(EngineTexture texture) => _entries.TryGetValue(texture.Id, out var e) && !e.Pending.IsEmpty;
+
     /// <summary>Whether the GPU copy of <paramref name="texture"/> is sampled through mipmaps now.</summary>
     public bool IsMipmapped(EngineTexture texture) => _entries.TryGetValue(texture.Id, out var e) && e.UseMipmaps;
 
@@ -85,6 +147,8 @@ internal sealed class TextureCache : IDisposable
     public void Sweep()
     {
         _frame++;
+        _bandBudget = BandPixelsPerFrame;
+        _createdThisFrame = 0;
         foreach (var (id, entry) in _entries)
         {
             if (!entry.Owner.TryGetTarget(out var texture) || texture.IsDestroyed)
@@ -95,11 +159,42 @@ internal sealed class TextureCache : IDisposable
 
         foreach (var id in _dead)
         {
-            Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+            if (_chain.TextureId == id)
+            {
+                _chain.Cancel();
+            }
+
+            if (_entries[id].Gpu.Id != 0)
+            {
+                Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+            }
+
             _entries.Remove(id);
         }
 
         _dead.Clear();
+
+        // New GPU storage is made between frames, where the driver has nothing in flight to wait for; one a frame.
+        while (_toAllocate.Count > 0)
+        {
+            int id = _toAllocate[0];
+            _toAllocate.RemoveAt(0);
+            if (_entries.TryGetValue(id, out var entry) && entry.Owner.TryGetTarget(out var texture))
+            {
+                Allocate(entry, texture);
+                break;
+            }
+        }
+
+        if (_chainRequest != 0 && !_chain.IsBuilding)
+        {
+            if (_entries.TryGetValue(_chainRequest, out var entry) && entry.Owner.TryGetTarget(out var texture) && !entry.Changing && !entry.UseMipmaps)
+            {
+                BeginChain(entry, texture);
+            }
+
+            _chainRequest = 0;
+        }
     }
 
     public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture.Id);
@@ -108,10 +203,76 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var entry in _entries.Values)
         {
-            Rlgl.UnloadTexture(entry.Gpu.Id);
+            if (entry.Gpu.Id != 0)
+            {
+                Rlgl.UnloadTexture(entry.Gpu.Id);
+            }
         }
 
         _entries.Clear();
+        if (_placeholder != 0)
+        {
+            Rlgl.UnloadTexture(_placeholder);
+            _placeholder = 0;
+        }
+    }
+
+    /// <summary>
+    /// Levels for a settled texture: a large one gets them a band a frame from the chain builder (one texture at a
+    /// time), a small one, or any when the builder cannot reach OpenGL, all at once.
+    /// </summary>
+    private void BuildMipmaps(Entry entry, EngineTexture texture)
+    {
+        if (!s_levelsByRow || (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
+        {
+            GenerateMipmaps(entry);
+            ApplySampling(entry, texture);
+            return;
+        }
+
+        if (!_chain.IsBuilding)
+        {
+            // The levels' storage is made between frames too.
+            _chainRequest = _chainRequest == 0 ? texture.Id : _chainRequest;
+            return;
+        }
+
+        if (_chain.TextureId != texture.Id)
+        {
+            return;
+        }
+
+        if (_chain.Step(texture.Pixels, MipPixelsPerFrame))
+        {
+            entry.Gpu = entry.Gpu with { Mipmaps = _chain.Levels };
+            entry.UseMipmaps = true;
+            ApplySampling(entry, texture);
+        }
+    }
+
+    private void BeginChain(Entry entry, EngineTexture texture)
+    {
+        try
+        {
+            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_levelsByRow = false;
+            GenerateMipmaps(entry);
+            ApplySampling(entry, texture);
+        }
+    }
+
+    private unsafe uint Placeholder()
+    {
+        if (_placeholder == 0)
+        {
+            Color32 clear = default;
+            _placeholder = Rlgl.LoadTexture(&clear, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        return _placeholder;
     }
 
     private static unsafe void GenerateMipmaps(Entry entry)
@@ -133,6 +294,14 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe Entry Create(EngineTexture texture)
     {
+        // A large texture gets its storage after this frame and its pixels in bands after that.
+        long area = (long)texture.Width * texture.Height;
+        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame };
+        if (area > MipmapAtOnceMaxPixels)
+        {
+            return entry;
+        }
+
         uint id;
         fixed (Color32* pixels = texture.Pixels)
         {
@@ -141,25 +310,66 @@ internal sealed class TextureCache : IDisposable
 
         // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
-        UploadedPixels += (long)texture.Width * texture.Height;
-        var entry = new Entry(new WeakReference<EngineTexture>(texture), _frame)
-        {
-            Gpu = new GpuTexture
-            {
-                Id = id,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            },
-        };
-        if (texture.Filter == FilterMode.Bilinear && (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
+        UploadedPixels += area;
+        entry.Gpu = NewGpuTexture(id, texture);
+        if (texture.Filter == FilterMode.Bilinear)
         {
             GenerateMipmaps(entry);
         }
 
         ApplySampling(entry, texture);
         return entry;
+    }
+
+    private static unsafe void Allocate(Entry entry, EngineTexture texture)
+    {
+        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        entry.Gpu = NewGpuTexture(id, texture);
+        entry.Pending = new RectInt(0, 0, texture.Width, texture.Height);
+        entry.Changing = false;
+        ApplySampling(entry, texture);
+    }
+
+    private static GpuTexture NewGpuTexture(uint id, EngineTexture texture) => new()
+    {
+        Id = id,
+        Width = texture.Width,
+        Height = texture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
+    private unsafe void UploadBand(Entry entry, EngineTexture texture)
+    {
+        var pending = entry.Pending;
+        int rows = (int)Math.Clamp(_bandBudget / pending.Width, 0, pending.Height);
+        if (rows == 0)
+        {
+            if (entry.BandFrame == _frame)
+            {
+                return;
+            }
+
+            // Each texture moves on every frame it is drawn, however many share the budget.
+            rows = (int)Math.Clamp(BandPixelsPerFrame / pending.Width, 1, pending.Height);
+        }
+
+        var band = new RectInt(pending.X, pending.Y, pending.Width, rows);
+        fixed (Color32* p = texture.Pixels.Slice((band.Y * texture.Width) + band.X))
+        {
+            // Full-width rows are contiguous; a narrower band is never pending.
+            Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(band.X, band.Y, band.Width, band.Height), p);
+        }
+
+        _bandBudget = Math.Max(0, _bandBudget - band.Area);
+        UploadedPixels += band.Area;
+        entry.BandFrame = _frame;
+        entry.Pending = rows == pending.Height ? default : new RectInt(pending.X, pending.Y + rows, pending.Width, pending.Height - rows);
+        if (entry.Pending.IsEmpty)
+        {
+            entry.SettledFrom = _frame;
+        }
     }
 
     /// <summary>The written tiles of the texture to send; their bounds as one when they are too many.</summary>
@@ -236,11 +446,18 @@ internal sealed class TextureCache : IDisposable
         entry.Wrap = texture.Wrap;
     }
 
-    private sealed class Entry(WeakReference<EngineTexture> owner, long createdFrame)
+    private sealed class Entry(WeakReference<EngineTexture> owner)
     {
         public WeakReference<EngineTexture> Owner { get; } = owner;
 
-        public long CreatedFrame { get; } = createdFrame;
+        /// <summary>The frame its whole content last reached the GPU; mipmaps wait for it to settle from there.</summary>
+        public long SettledFrom { get; set; }
+
+        /// <summary>Rows of a whole upload still to send (full width).</summary>
+        public RectInt Pending { get; set; }
+
+        /// <summary>The last frame a band of it went up.</summary>
+        public long BandFrame { get; set; } = -1;
 
         public GpuTexture Gpu { get; set; }
 

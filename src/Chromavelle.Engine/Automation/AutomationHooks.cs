@@ -20,6 +20,9 @@ public sealed class AutomationHooks
     /// <summary>Resizes the window or the headless screen; both hosts set it.</summary>
     public IWindowSizer? WindowSizer { get; set; }
 
+    /// <summary>The host's frame-time record when one is kept (--frame-times); the mark action starts its sections.</summary>
+    public Diagnostics.FrameTimeRecorder? FrameTimes { get; set; }
+
     public IReadOnlyList<IStateProvider> StateProviders => _providers;
 
     public void Register(IStateProvider provider)

@@ -198,10 +198,12 @@ public sealed class AutomationRunner : IFrameSystem
             ScriptActionKind.KeyDown => KeyEdge(line, down: true),
             ScriptActionKind.KeyUp => KeyEdge(line, down: false),
             ScriptActionKind.Type => Type(line),
+            ScriptActionKind.DropFiles => DropFiles(line),
             ScriptActionKind.Screenshot => Screenshot(line),
             ScriptActionKind.Dump => Dump(line),
             ScriptActionKind.WaitFor => WaitFor(line),
             ScriptActionKind.Log => Log(line),
+            ScriptActionKind.Mark => Mark(line),
             ScriptActionKind.SetDate => SetDate(line),
             ScriptActionKind.Quit => Quit(line),
             ScriptActionKind.Resize => Resize(line),
@@ -268,6 +270,17 @@ public sealed class AutomationRunner : IFrameSystem
         yield break;
     }
 
+    // Full paths, as a desktop reports a drop; whether the files exist is for the game to find out.
+    private IEnumerator<Wait> DropFiles(ScriptLine line)
+    {
+        foreach (var path in line.Paths!)
+        {
+            _input.Enqueue(new RawFileDropEvent(System.IO.Path.GetFullPath(path)));
+        }
+
+        yield break;
+    }
+
     private IEnumerator<Wait> Screenshot(ScriptLine line)
     {
         var shot = System.IO.Path.GetFullPath(line.Path!);
@@ -315,6 +328,17 @@ public sealed class AutomationRunner : IFrameSystem
     private IEnumerator<Wait> Log(ScriptLine line)
     {
         _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: {line.Message}");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Mark(ScriptLine line)
+    {
+        if (_runtime.Automation.FrameTimes is { } frames)
+        {
+            frames.Mark(line.Message!);
+        }
+
+        _runtime.Log.Info($"{_script.Source}:{line.LineNumber}: section '{line.Message}' starts.");
         yield break;
     }
 

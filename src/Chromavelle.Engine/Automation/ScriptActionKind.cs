@@ -21,4 +21,6 @@ public enum ScriptActionKind
     Quit,
     Type,
     Resize,
+    Mark,
+    DropFiles,
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -18,9 +19,11 @@ public static class ImageCodec
     /// </summary>
     public static Texture2D Decode(ReadOnlySpan<byte> data, ImageSizeLimit limit, FilterMode filter = FilterMode.Point)
     {
-        using var bitmap = DecodeBitmap(data, limit);
-        var texture = new Texture2D(bitmap.Width, bitmap.Height) { Filter = filter, Wrap = WrapMode.Clamp };
-        CopyFlipped(bitmap, texture.WriteAll(), bitmap.Width, bitmap.Height);
+        using var skData = CopyData(data);
+        using var codec = CreateCodec(skData);
+        var (width, height) = CheckSize(codec, limit);
+        var texture = new Texture2D(width, height) { Filter = filter, Wrap = WrapMode.Clamp };
+        DecodePixels(codec, texture.WriteAll(), width, height);
         texture.Apply();
         return texture;
     }
@@ -29,8 +32,10 @@ public static class ImageCodec
     public static void DecodeInto(ReadOnlySpan<byte> data, Texture2D target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        using var bitmap = DecodeBitmap(data, ImageSizeLimit.Exactly(target.Width, target.Height));
-        CopyFlipped(bitmap, target.WriteAll(), bitmap.Width, bitmap.Height);
+        using var skData = CopyData(data);
+        using var codec = CreateCodec(skData);
+        var (width, height) = CheckSize(codec, ImageSizeLimit.Exactly(target.Width, target.Height));
+        DecodePixels(codec, target.WriteAll(), width, height);
     }
 
     /// <summary>Encodes as PNG; level 1 is several times faster than the default 6 for large pictures.</summary>
@@ -107,41 +112,55 @@ public static class ImageCodec
     private static SKCodec CreateCodec(SKData data) =>
         SKCodec.Create(data) ?? throw new InvalidDataException("Image data is not a PNG or JPEG image.");
 
-    private static SKBitmap DecodeBitmap(ReadOnlySpan<byte> data, ImageSizeLimit limit)
+    private static (int Width, int Height) CheckSize(SKCodec codec, ImageSizeLimit limit)
     {
-        using var skData = CopyData(data);
-        using var codec = CreateCodec(skData);
         int width = codec.Info.Width, height = codec.Info.Height;
         if (!limit.Allows(width, height))
         {
             throw new InvalidDataException($"Image is {width}x{height}, expected {limit}.");
         }
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var bitmap = new SKBitmap(info);
-        var result = codec.GetPixels(info, bitmap.GetPixels());
+        return (width, height);
+    }
+
+    // Straight into the texture's own buffer, then flipped in place: no second full-size buffer per decode.
+    private static unsafe void DecodePixels(SKCodec codec, Span<Color32> destination, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        SKCodecResult result;
+        fixed (Color32* pixels = destination)
+        {
+            result = codec.GetPixels(info, (IntPtr)pixels);
+        }
+
         if (result == SKCodecResult.IncompleteInput)
         {
             // The decoder fills the missing rows and calls it a partial success; a cut-off download is a damaged file.
-            bitmap.Dispose();
             throw new InvalidDataException("Image data is truncated.");
         }
 
         if (result != SKCodecResult.Success)
         {
-            bitmap.Dispose();
             throw new InvalidDataException($"Image could not be decoded ({result}).");
         }
 
-        return bitmap;
-    }
-
-    private static void CopyFlipped(SKBitmap bitmap, Span<Color32> destination, int w, int h)
-    {
-        var src = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
-        for (int y = 0; y < h; y++)
+        // Images store their top row first, textures their bottom row.
+        var row = ArrayPool<Color32>.Shared.Rent(w);
+        try
         {
-            src.Slice(y * w, w).CopyTo(destination.Slice((h - 1 - y) * w, w));
+            var swap = row.AsSpan(0, w);
+            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+            {
+                var a = destination.Slice(top * w, w);
+                var b = destination.Slice(bottom * w, w);
+                a.CopyTo(swap);
+                b.CopyTo(a);
+                swap.CopyTo(b);
+            }
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(row);
         }
     }
 }

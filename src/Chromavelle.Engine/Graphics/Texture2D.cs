@@ -296,6 +296,19 @@ public sealed class Texture2D
         MarkDirty(new RectInt(0, 0, Width, Height));
     }
 
+    /// <summary>Makes a kept texture look new to its next user: default sampling, counters at zero, all of it to upload.</summary>
+    internal void Recycle(string name)
+    {
+        Name = name;
+        Filter = FilterMode.Bilinear;
+        Wrap = WrapMode.Clamp;
+        ApplyCount = 0;
+        _dirty = default;
+        _dirtyTiles.AsSpan().Clear();
+        _pendingUpload = new RectInt(0, 0, Width, Height);
+        MarkTiles(_pendingUpload, _pendingTiles);
+    }
+
     public void Destroy()
     {
         IsDestroyed = true;

@@ -34,6 +34,9 @@ public sealed class AppOptions
 
     public string? ScriptPath { get; private set; }
 
+    /// <summary>Where to write every frame's duration and resident memory (CSV); null records nothing.</summary>
+    public string? FrameTimesPath { get; private set; }
+
     public DeviceProfile Device { get; private set; } = DeviceProfile.Phone;
 
     /// <summary>Requested window size; null lets the host pick one for the device.</summary>
@@ -54,6 +57,7 @@ public sealed class AppOptions
               --data-dir DIR           keep app data in DIR (default $XDG_DATA_HOME/{identity.FolderName})
               --headless               run without a window
               --script FILE            run the automation script FILE (JSON lines)
+              --frame-times FILE       write each frame's duration and memory to FILE (CSV), a summary to the log
               --device NAME            device profile: phone, phone-notch or tablet (default phone)
               --size WxH               window size in pixels
               --help                   show this text
@@ -90,6 +94,9 @@ public sealed class AppOptions
                     break;
                 case "--script":
                     options.ScriptPath = NonEmpty(arg, reader.Value());
+                    break;
+                case "--frame-times":
+                    options.FrameTimesPath = NonEmpty(arg, reader.Value());
                     break;
                 case "--device":
                     var name = reader.Value();

@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Automation;
+using Chromavelle.Engine.Diagnostics;
 using Chromavelle.Engine.Platform;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Engine.Tasks;
@@ -15,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDataDirectory;
     private readonly NetHttpClient? _ownedHttp;
     private readonly FileLog? _ownedFileLog;
+    private readonly FrameTimeRecorder? _frameTimes;
+    private readonly System.Diagnostics.Stopwatch _frameWatch = new();
 
     public HeadlessHost(AppOptions? options = null, Action<GameRuntime>? configure = null, ILog? log = null, IHttpClient? http = null, IDailyReminder? reminder = null)
     {
@@ -66,6 +69,12 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Automation.WindowSizer = new DeviceScreenSizer(Screen);
         EngineSystems.AddDefaults(Runtime);
         Runtime.AddSystem(new CommandLineFrameActions(Options));
+        if (Options.FrameTimesPath is not null)
+        {
+            _frameTimes = new FrameTimeRecorder();
+            Runtime.Automation.FrameTimes = _frameTimes;
+        }
+
         configure?.Invoke(Runtime);
         if (Options.ScriptPath is { } script)
         {
@@ -104,8 +113,10 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         WaitForNetwork();
+        _frameWatch.Restart();
         Runtime.Step();
         Clock.Advance();
+        _frameTimes?.Record(_frameWatch.Elapsed.TotalSeconds, _frameWatch.Elapsed.TotalSeconds);
     }
 
     public void Step(int frames)
@@ -210,6 +221,7 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Quit();
         }
 
+        _frameTimes?.Report(Options.FrameTimesPath!, Runtime.Log);
         _ownedHttp?.Dispose();
         _ownedFileLog?.Dispose();
         if (_ownsDataDirectory)

@@ -12,7 +12,7 @@ public partial class GameController
     {
         ReleasePicture();
         listColorController?.Clean();
-        defaultHintTexture?.Destroy();
+        TexturePool.Shared.Return(defaultHintTexture);
         defaultHintTexture = null;
     }
 
@@ -87,20 +87,28 @@ public partial class GameController
             hint.SetColor("_MaskColor", Color.Black);
         }
 
-        originMaskTexture?.Destroy();
+        // The full-size textures go back to the pool, so the next picture reuses their buffers and GPU copies.
+        var pool = TexturePool.Shared;
+        pool.Return(originMaskTexture);
         originMaskTexture = null;
-        hintFillTexture?.Destroy();
+        pool.Return(hintFillTexture);
         hintFillTexture = null;
-        originTexture?.Destroy();
+        pool.Return(originTexture);
         originTexture = null;
         if (mapLayer?.Sprite is { } map)
         {
-            map.Texture.Destroy();
+            if (!ReferenceEquals(map.Texture, lineArtTexture))
+            {
+                map.Texture.Destroy();
+            }
+
             mapLayer.Sprite = null;
         }
 
-        lineArtTexture?.Destroy();
+        pool.Return(lineArtTexture);
         lineArtTexture = null;
+        _reads?.Abandon();
+        _reads = null;
 
         foreach (var uiColor in uiColors)
         {

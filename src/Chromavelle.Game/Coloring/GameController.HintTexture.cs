@@ -17,23 +17,26 @@ public partial class GameController
             fillImage.Material = null;
         }
 
-        originMaskTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE)
-        {
-            Name = "originMask",
-            Wrap = WrapMode.Clamp,
-            Filter = FilterMode.Point,
-        };
-        originMaskTexture.CopyFrom(defaultHintTexture!);
+        var pool = TexturePool.Shared;
+        var reads = _reads;
+        pool.Return(originMaskTexture);
+        originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask");
+        originMaskTexture.Wrap = WrapMode.Clamp;
+        originMaskTexture.Filter = FilterMode.Point;
         originMaskTexture.Apply();
-        hintFillTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE) { Name = "hintFill" };
+        pool.Return(hintFillTexture);
+        hintFillTexture = null;
         loadedRegionCount = 0;
 
         if (data.IsRegionMap)
         {
-            if (!TryLoadStep(LoadRegionMap))
+            if (!TryLoadStep(() => hintFillTexture = reads is not null ? reads.TakeRegionMap() : ReadPictureImage(DataPath(data.GetMapUrl()), "hintFill")))
             {
                 yield break;
             }
+
+            hintFillTexture!.Name = "hintFill";
+            PrepareFills();
 
             // Decoding a 2048 × 2048 image is the heaviest step of the load: give each its own frame.
             yield return Wait.NextFrame;
@@ -61,7 +64,7 @@ public partial class GameController
         }
         else
         {
-            hintFillTexture.CopyFrom(defaultHintTexture!);
+            hintFillTexture = reads?.TakeBlankCodes() ?? Blank("hintFill");
             int count = 0;
             foreach (var uiColor in uiColors)
             {
@@ -97,7 +100,8 @@ public partial class GameController
         if (data.IsRegionMap)
         {
             yield return Wait.NextFrame;
-            if (!TryLoadStep(LoadOriginForPaintedLayer))
+            string originFile = data.GetOriginImage();
+            if (!TryLoadStep(() => LoadOriginForPaintedLayer(reads is not null ? reads.TakeOrigin() : ReadPictureImage(DataPath(originFile), originFile))))
             {
                 yield break;
             }
@@ -118,6 +122,14 @@ public partial class GameController
 
             hintLayer.Sprite = null;
         }
+    }
+
+    /// <summary>A full-size texture holding the blank, for loads that did not read ahead.</summary>
+    private Texture2D Blank(string name)
+    {
+        var texture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, name);
+        texture.CopyFrom(defaultHintTexture!);
+        return texture;
     }
 
     private void RedrawPaintedRegion(UITextRegion region)

@@ -122,7 +122,10 @@ public partial class GameController
 
     private IEnumerator<Wait> LoadGame()
     {
-        yield return Wait.NextFrame;
+        // The files are read on workers while the frames go on; resuming when they are done costs at least the
+        // one frame this step always waited.
+        var reads = _reads = StartPictureReads();
+        yield return Wait.For(reads.Operation);
         if (pnlTouchZone is not null && !_touchZoneFitted)
         {
             // Once per screen: a retried load must not raise the zone again.
@@ -136,7 +139,7 @@ public partial class GameController
         }
 
         var data = currentGameData!;
-        if (!TryLoadStep(LoadPieceData))
+        if (!TryLoadStep(() => LoadPieceData(reads.TakePiece())))
         {
             yield break;
         }
@@ -148,7 +151,7 @@ public partial class GameController
         }
 
         ProcessingColor();
-        if (!TryLoadStep(LoadMap))
+        if (!TryLoadStep(() => LoadMap(reads.TakeLineArt(), data.IsRegionMap ? null : reads.TakeWalls())))
         {
             yield break;
         }

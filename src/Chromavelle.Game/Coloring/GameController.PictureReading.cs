@@ -10,15 +10,20 @@ public partial class GameController
 {
     private ColorDataList? _colorDataList;
 
+    /// <summary>The reads of the load in progress; null outside a load.</summary>
+    private PictureReads? _reads;
+
     /// <summary>Reads the palette; a damaged piece file raises <see cref="PictureFileException"/>.</summary>
-    public void LoadPieceData()
+    public void LoadPieceData() => LoadPieceData(PictureFile.ReadPiece(DataPath(currentGameData!.GetPieceUrl())));
+
+    /// <summary>Builds the palette and labels from a palette read and checked already.</summary>
+    private void LoadPieceData(ColorDataList list)
     {
         uiColors = [];
         uiTextRegions = [];
         var data = currentGameData!;
 
         // Checked while parsing: no null colour or region and a bounded region count, so nothing below meets damage.
-        var list = PictureFile.ReadPiece(DataPath(data.GetPieceUrl()));
         _colorDataList = list;
 
         if (!data.IsRegionMap)
@@ -120,9 +125,16 @@ public partial class GameController
     public void LoadMap()
     {
         var data = currentGameData!;
-        var lineArt = PictureFile.ReadImage(DataPath(data.GetImageUrl()), PictureFile.PictureImage, FilterMode.Bilinear);
-        lineArt.Name = data.GetImageUrl();
-        lineArtTexture?.Destroy();
+        var lineArt = ReadPictureImage(DataPath(data.GetImageUrl()), data.GetImageUrl());
+        LoadMap(lineArt, data.IsRegionMap ? null : PictureFile.ReadWallMap(DataPath(data.GetMapUrl())));
+    }
+
+    /// <summary>Shows the line art and keeps the wall list (null for a region-map picture), both read already.</summary>
+    private void LoadMap(Texture2D lineArt, WallMap? walls)
+    {
+        var data = currentGameData!;
+        lineArt.Filter = FilterMode.Bilinear;
+        TexturePool.Shared.Return(lineArtTexture);
         lineArtTexture = lineArt;
         if (mapLayer is not null)
         {
@@ -130,13 +142,13 @@ public partial class GameController
             mapLayer.SetNativeSize();
         }
 
-        if (data.IsRegionMap)
+        if (walls is null)
         {
             return;
         }
 
         string mapFile = data.GetMapUrl();
-        scanLineWallPixels = PictureFile.ReadWallMap(DataPath(mapFile));
+        scanLineWallPixels = walls;
         PrepareFills();
         if (scanLineWallPixels.SkippedCount > 0)
         {
@@ -144,11 +156,23 @@ public partial class GameController
         }
     }
 
-    private void LoadRegionMap()
+    /// <summary>
+    /// Starts reading and decoding every file of the picture on workers; each load step then takes its part, so the
+    /// frames go on while files are read, images decoded and the wall list parsed.
+    /// </summary>
+    private PictureReads StartPictureReads()
     {
-        PictureFile.ReadImageInto(DataPath(currentGameData!.GetMapUrl()), hintFillTexture!);
-        PrepareFills();
+        var data = currentGameData!;
+        _reads?.Abandon();
+        return PictureReads.Start(
+            DataPath(data.GetPieceUrl()),
+            DataPath(data.GetImageUrl()),
+            DataPath(data.GetMapUrl()),
+            data.IsRegionMap ? DataPath(data.GetOriginImage()) : null,
+            defaultHintTexture!);
     }
+
+    private static Texture2D ReadPictureImage(string path, string name) => PictureReads.ReadImage(path, name);
 
     /// <summary>
     /// Starts the region index the fills write from on a worker, so neither the load nor the first tap makes it on
@@ -177,11 +201,11 @@ public partial class GameController
     /// Region-map pictures paint opaque black into the mask; the painted layer draws the origin image through
     /// that mask so painted regions show their real colours.
     /// </summary>
-    private void LoadOriginForPaintedLayer()
+    private void LoadOriginForPaintedLayer(Texture2D origin)
     {
-        string originFile = currentGameData!.GetOriginImage();
-        originTexture = ReadOriginTexture();
-        originTexture.Name = originFile;
+        origin.Filter = FilterMode.Point;
+        TexturePool.Shared.Return(originTexture);
+        originTexture = origin;
         if (fillImage is not null && maskOriginMat is not null)
         {
             maskOriginMat.SetTexture("_MainTex", originTexture);

@@ -50,9 +50,16 @@ public partial class GameController
             string mapPath = DataPath(mapFile);
             decode = WorkerOperation<(Texture2D?, Texture2D?)>.Run(() =>
             {
-                var origin = originFile.Length > 0 ? PictureFile.ReadImage(originPath, PictureFile.PictureImage) : null;
-                var codes = PictureFile.ReadImage(mapPath, PictureFile.PictureImage);
-                return (origin, codes);
+                var origin = originFile.Length > 0 ? ReadPictureImage(originPath, originFile) : null;
+                try
+                {
+                    return (origin, ReadPictureImage(mapPath, mapFile));
+                }
+                catch
+                {
+                    TexturePool.Shared.Return(origin);
+                    throw;
+                }
             });
             yield return Wait.For(decode);
             if (decode.Fault is { } error)
@@ -73,13 +80,10 @@ public partial class GameController
             }
         }
 
-        originMaskTexture?.Destroy();
-        var mask = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE)
-        {
-            Name = "replayMask",
-            Wrap = WrapMode.Clamp,
-            Filter = FilterMode.Point,
-        };
+        TexturePool.Shared.Return(originMaskTexture);
+        var mask = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "replayMask");
+        mask.Wrap = WrapMode.Clamp;
+        mask.Filter = FilterMode.Point;
         mask.CopyFrom(defaultHintTexture!);
         mask.Apply();
         originMaskTexture = mask;
@@ -94,7 +98,8 @@ public partial class GameController
                 originTexture = origin;
             }
 
-            hintFillTexture?.Destroy();
+            TexturePool.Shared.Return(hintFillTexture);
+            codes!.Filter = FilterMode.Point;
             hintFillTexture = codes;
             if (fillTopImage is not null)
             {
@@ -108,7 +113,8 @@ public partial class GameController
                 fillImage.Sprite = null;
                 fillImage.Material = maskOriginMat;
                 fillImage.Color = Color.White;
-                fillImage.Node.SizeDelta = new System.Numerics.Vector2(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE);
+                // The layer is stretched over the picture: its size delta adds to the picture's, so set the size itself.
+                fillImage.Node.Size = new System.Numerics.Vector2(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE);
             }
         }
         else

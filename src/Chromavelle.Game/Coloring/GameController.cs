@@ -101,13 +101,8 @@ public partial class GameController : IGameController
         maskOriginMat?.EnableKeyword("QUILLAMO_TEST_MASK");
         maskRegionWithColorMat?.EnableKeyword("QUILLAMO_TEST_MASK");
 
-        defaultHintTexture = new Texture2D(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE) { Name = "defaultHint" };
-        var blank = new Color32[DEFAULT_IMAGE_SIZE];
-        for (int row = 0; row < DEFAULT_IMAGE_SIZE; row++)
-        {
-            defaultHintTexture.SetPixels32(0, row, DEFAULT_IMAGE_SIZE, 1, blank);
-        }
-
+        defaultHintTexture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "defaultHint");
+        defaultHintTexture.WriteAll().Clear();
         defaultHintTexture.Apply();
 
         ApplySafeArea();
@@ -139,7 +134,7 @@ public partial class GameController : IGameController
 
         // Whatever way the screen went, its textures go with it.
         ReleasePicture();
-        defaultHintTexture?.Destroy();
+        TexturePool.Shared.Return(defaultHintTexture);
         defaultHintTexture = null;
         if (ReferenceEquals(instance, this))
         {

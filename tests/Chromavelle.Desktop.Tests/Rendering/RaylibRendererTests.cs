@@ -217,6 +217,123 @@ public sealed class RaylibRendererTests
         Assert.Equal(!paintedEarly, cache.IsMipmapped(texture));
     }
 
+    [WindowFact]
+    public void Textures_ManyNewInOneFrame_AreMadeAFewAFrameAndAllShownOnceMade()
+    {
+        var cache = _window.R.Textures;
+        var textures = new Texture2D[Desktop.Rendering.TextureCache.CreatesPerFrame + 1];
+        var list = new DrawList();
+        for (int i = 0; i < textures.Length; i++)
+        {
+            textures[i] = new Texture2D(256, 256) { Filter = FilterMode.Point };
+            textures[i].Fill(s_red);
+            textures[i].Apply();
+            list.Quad(10 + (i * 40), 10, 30, 30, Color.White, textures[i]);
+        }
+
+        _window.DrawCountingAllocations(list);
+        int madeFirst = textures.Count(cache.Contains);
+        var image = _window.Draw(list);
+
+        Assert.Equal(Desktop.Rendering.TextureCache.CreatesPerFrame, madeFirst);
+        Assert.All(textures, t => Assert.True(cache.Contains(t)));
+        for (int i = 0; i < textures.Length; i++)
+        {
+            Check(image).Mostly($"texture {i} drawn", new RectInt(14 + (i * 40), 14, 22, 22), s_red);
+        }
+    }
+
+    [WindowFact]
+    public void Texture_LargeSettled_GetsItsMipmapsOverSeveralFramesAndThenShowsThemSmooth()
+    {
+        // A one-pixel checkerboard of 2048 × 2048 drawn about 68 times smaller: grey only through the levels.
+        var cache = _window.R.Textures;
+        var texture = new Texture2D(2048, 2048) { Filter = FilterMode.Bilinear };
+        var pixels = texture.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = ((i % 2048) + (i / 2048)) % 2 == 0 ? Color32.Black : s_white;
+        }
+
+        texture.Apply();
+        var list = new DrawList().Quad(0, 0, 30, 30, Color.White, texture);
+        int framesToMipmaps = 0;
+        for (int frame = 1; frame <= 80 && !cache.IsMipmapped(texture); frame++)
+        {
+            _window.DrawCountingAllocations(list);
+            framesToMipmaps = frame;
+        }
+
+        int smooth = MaxDeviationFromGrey(_window.Draw(list));
+
+        Assert.True(cache.IsMipmapped(texture), "no mipmaps within 80 frames");
+        Assert.InRange(framesToMipmaps, Desktop.Rendering.TextureCache.SettleFrames + 3, 80);
+        Assert.True(smooth < 24, $"minified with mipmaps, a pixel is {smooth} away from grey");
+    }
+
+    [Theory]
+    [InlineData(4, 4, new[] { 10, 30, 30, 50 })]
+    [InlineData(5, 2, new[] { 10, 30 })]
+    [InlineData(1, 3, new[] { 5 })]
+    [InlineData(2, 1, new[] { 5 })]
+    public void MipChain_Halve_AveragesTwoByTwoRepeatingAnOddEdge(int width, int height, int[] expected)
+    {
+        // Red is the pixel's x plus 10 × its y, so each output pixel's average is easy to state.
+        var above = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                above[(y * width) + x] = new Color32((byte)((x * 10) + (y * 10)), 0, 0, 255);
+            }
+        }
+
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var level = new Color32[w * h];
+        Desktop.Rendering.MipChain.Halve(above, width, height, level, w, 0, h);
+
+        Assert.Equal(expected, level.Select(c => (int)c.R));
+        Assert.All(level, c => Assert.Equal(255, c.A));
+    }
+
+    [WindowFact]
+    public void Texture_LargerThanAFramesBand_GetsStorageBetweenFramesAndGoesUpOverFramesAndAgainWhenRewrittenWhole()
+    {
+        // Two frames' worth of rows: bottom half red, top half blue.
+        var cache = _window.R.Textures;
+        var texture = new Texture2D(2048, (int)(2 * Desktop.Rendering.TextureCache.BandPixelsPerFrame / 2048)) { Filter = FilterMode.Point };
+        var pixels = texture.WriteAll();
+        int half = pixels.Length / 2;
+        pixels[..half].Fill(s_red);
+        pixels[half..].Fill(s_blue);
+        texture.Apply();
+        var list = new DrawList().Quad(40, 20, 100, 100, Color.White, texture);
+
+        // The storage is made after the first frame that draws it; the rows follow a band a frame.
+        long before = cache.UploadedPixels;
+        _window.DrawCountingAllocations(list);
+        long firstFrame = cache.UploadedPixels - before;
+        _window.DrawCountingAllocations(list);
+        long secondFrame = cache.UploadedPixels - before - firstFrame;
+        bool stillGoing = cache.IsUploading(texture);
+        _window.DrawCountingAllocations(list);
+        bool doneInThree = !cache.IsUploading(texture);
+        var whole = _window.Draw(list);
+
+        texture.WriteAll().Fill(s_green);
+        texture.Apply();
+        _window.DrawCountingAllocations(list);
+        bool rewriteGoing = cache.IsUploading(texture);
+        _window.DrawCountingAllocations(list);
+        var rewritten = _window.Draw(list);
+
+        Assert.Equal((0L, Desktop.Rendering.TextureCache.BandPixelsPerFrame, true, true, true), (firstFrame, secondFrame, stillGoing, doneInThree, rewriteGoing));
+        var check = Check(whole);
+        check.Mostly("lower half red", new RectInt(45, 25, 90, 40), s_red);
+        check.Mostly("upper half blue", new RectInt(45, 75, 90, 40), s_blue);
+        Check(rewritten).Mostly("all green after the rewrite", new RectInt(45, 25, 90, 90), s_green);
+    }
+
     [WindowTheory]
     [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
     [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]

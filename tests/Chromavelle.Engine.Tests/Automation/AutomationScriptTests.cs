@@ -52,11 +52,15 @@ public class AutomationScriptTests
     [InlineData("{\"action\": \"clickNode\"}", 1, "missing \"path\"")]
     [InlineData("{\"action\": \"type\", \"text\": \"\"}", 1, "missing \"text\"")]
     [InlineData("{\"action\": \"type\", \"text\": 5}", 1, "\"text\" must be a string")]
+    [InlineData("{\"action\": \"dropFiles\"}", 1, "\"paths\" must be a list of one or more strings")]
+    [InlineData("{\"action\": \"dropFiles\", \"paths\": []}", 1, "\"paths\" must be a list of one or more strings")]
+    [InlineData("{\"action\": \"dropFiles\", \"paths\": [\"a.png\", 3]}", 1, "\"paths\" must hold only non-empty strings")]
     [InlineData("{\"action\": \"waitFor\", \"state\": \"painted\", \"equals\": 1}", 1, "provider.field")]
     [InlineData("{\"action\": \"waitFor\", \"state\": \"a.b\"}", 1, "needs \"equals\"")]
     [InlineData("{\"action\": \"setDate\", \"date\": \"24.12.2026\"}", 1, "\"date\" must be yyyy-MM-dd")]
     [InlineData("{\"action\": \"resize\", \"width\": 800}", 1, "missing \"height\"")]
     [InlineData("{\"action\": \"resize\", \"width\": 0, \"height\": 600}", 1, "\"width\" must be at least 1")]
+    [InlineData("{\"action\": \"mark\"}", 1, "missing \"name\"")]
     [InlineData("# c\n\n{\"action\": \"quit\", \"frame\": 9}\n{\"action\": \"quit\", \"frame\": 4}", 4, "frame 4 comes before frame 9")]
     public void Parse_BadLine_FailsNamingTheLine(string text, int line, string reason)
     {

@@ -49,6 +49,27 @@ public sealed class ImageCodecTests
     }
 
     [Theory]
+    [InlineData(5, 7)]
+    [InlineData(6, 1)]
+    [InlineData(3, 2)]
+    public void DecodeInto_AnySize_ReadsBackEveryPixelWithRowZeroAtTheBottom(int width, int height)
+    {
+        // Odd heights leave a middle row that the in-place flip must not touch.
+        var source = new Texture2D(width, height);
+        var pixels = source.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32((byte)i, (byte)(i / width), 7, 255);
+        }
+
+        var target = new Texture2D(width, height);
+        target.Fill(Color32.Black);
+        ImageCodec.DecodeInto(ImageCodec.EncodePng(source, 1), target);
+
+        Assert.Equal(source.Pixels.ToArray(), target.Pixels.ToArray());
+    }
+
+    [Theory]
     [InlineData("png", 23170, 23170)]
     [InlineData("png", 2048, 2047)]
     [InlineData("jpeg", 23170, 23170)]

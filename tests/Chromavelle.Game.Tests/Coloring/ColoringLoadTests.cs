@@ -44,6 +44,27 @@ public sealed class ColoringLoadTests
     }
 
     [Fact]
+    public void Open_AfterAnotherPictureWasClosed_ReusesItsFullSizeTexturesInsteadOfNewOnes()
+    {
+        using var h = new ColoringHarness();
+        var walls = h.Store(new GridPicture(44, 1, 4, 3, 3));
+        var regionMap = h.Store(new GridPicture(45, 2, 4, 3, 3));
+        var first = h.Open(walls);
+        Texture2D[] firstTextures = [first.defaultHintTexture!, first.originMaskTexture!, first.hintFillTexture!, first.lineArtTexture!];
+        first.LeaveToHome();
+        h.Host.Step(2);
+
+        var second = h.Open(regionMap);
+        Texture2D[] secondTextures = [second.defaultHintTexture!, second.originMaskTexture!, second.hintFillTexture!, second.lineArtTexture!, second.originTexture!];
+
+        Assert.Null(second.LoadError);
+        Assert.Equal(5, secondTextures.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(4, secondTextures.Count(t => firstTextures.Contains(t, ReferenceEqualityComparer.Instance)));
+        Assert.Equal("hintFill", second.hintFillTexture!.Name);
+        Assert.Equal((FilterMode.Point, FilterMode.Bilinear, FilterMode.Point), (second.hintFillTexture.Filter, second.lineArtTexture!.Filter, second.originTexture!.Filter));
+    }
+
+    [Fact]
     public void Open_WallListWith120Regions_BuildsTexturesOverThreeFrames()
     {
         using var h = new ColoringHarness();

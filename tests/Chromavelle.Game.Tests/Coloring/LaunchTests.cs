@@ -123,6 +123,6 @@ public sealed class LaunchTests
         h.Host.StepUntil(() => ColoringHarness.HomeItemCount == 1, 600, "the picture grid");
 
         Assert.Null(GameController.instance);
-        Assert.True(mask.IsDestroyed);
+        Assert.True(LeaveDuringLoadTests.IsReleased(mask));
     }
 }

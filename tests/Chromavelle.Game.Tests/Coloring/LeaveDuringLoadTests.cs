@@ -39,7 +39,7 @@ public sealed class LeaveDuringLoadTests
 
             Assert.Null(GameController.instance);
             Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
-            Assert.All(textures, t => Assert.True(t.IsDestroyed, $"'{t.Name}' outlived the screen (left at frame {frame})."));
+            Assert.All(textures, t => Assert.True(IsReleased(t), $"'{t.Name}' outlived the screen (left at frame {frame})."));
         }
     }
 
@@ -58,8 +58,11 @@ public sealed class LeaveDuringLoadTests
         controller.LeaveToHome();
         h.Host.Step(2);
 
-        Assert.True(lineArt.IsDestroyed);
+        Assert.True(IsReleased(lineArt));
     }
+
+    /// <summary>Gone, or back in the pool that the next picture rents from: nothing else holds it.</summary>
+    internal static bool IsReleased(Texture2D texture) => texture.IsDestroyed || TexturePool.Shared.Holds(texture);
 
     private static int FramesToPlay(ColoringHarness h, Chromavelle.Game.Picture.GameData data)
     {

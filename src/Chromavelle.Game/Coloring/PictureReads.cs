@@ -1,0 +1,189 @@
+using System.Runtime.ExceptionServices;
+using Chromavelle.Engine.Graphics;
+using Chromavelle.Engine.Tasks;
+using Chromavelle.Game.Picture;
+
+namespace Chromavelle.Game.Coloring;
+
+/// <summary>
+/// Every file of a picture read, parsed and decoded on workers at once, in one operation a load step waits for; each
+/// later step takes its part, and a failed part throws there, so faults surface at the step that reads that file.
+/// Images are decoded into pooled textures; those of a load that is given up go back to the pool, even if the
+/// decodes finish after it.
+/// </summary>
+internal sealed class PictureReads
+{
+    private readonly Lock _lock = new();
+    private Part<ColorDataList> _piece;
+    private Part<Texture2D> _lineArt;
+    private Part<WallMap> _walls;
+    private Part<Texture2D> _regionMap;
+    private Part<Texture2D> _origin;
+    private Part<Texture2D> _mask;
+    private Part<Texture2D> _codes;
+    private bool _finished;
+    private bool _abandoned;
+
+    private PictureReads()
+    {
+    }
+
+    /// <summary>Done once every part is read or has failed; it never faults itself.</summary>
+    public WorkerOperation<bool> Operation { get; private set; } = null!;
+
+    /// <param name="originPath">The origin image of a region-map picture; null for a wall-list one.</param>
+    /// <param name="blank">What the painted layer (and a wall-list picture's region codes) start from; read only.</param>
+    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath, Texture2D blank)
+    {
+        var reads = new PictureReads();
+        bool regionMap = originPath is not null;
+        reads.Operation = WorkerOperation<bool>.Run(() =>
+        {
+            Parallel.Invoke(
+                () => reads._piece = Part<ColorDataList>.Of(() => PictureFile.ReadPiece(piecePath)),
+                () => reads._lineArt = Part<Texture2D>.Of(() => ReadImage(lineArtPath, Path.GetFileName(lineArtPath))),
+                () =>
+                {
+                    if (regionMap)
+                    {
+                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill"));
+                    }
+                    else
+                    {
+                        reads._walls = Part<WallMap>.Of(() => PictureFile.ReadWallMap(mapPath));
+                    }
+                },
+                () =>
+                {
+                    if (originPath is not null)
+                    {
+                        reads._origin = Part<Texture2D>.Of(() => ReadImage(originPath, Path.GetFileName(originPath)));
+                    }
+                },
+                () =>
+                {
+                    // Fresh full-size buffers are slow to touch for the first time: not on the frame thread.
+                    reads._mask = Part<Texture2D>.Of(() => Blank(blank, "originMask"));
+                    if (!regionMap)
+                    {
+                        reads._codes = Part<Texture2D>.Of(() => Blank(blank, "hintFill"));
+                    }
+                });
+            lock (reads._lock)
+            {
+                reads._finished = true;
+                if (reads._abandoned)
+                {
+                    reads.ReturnUntaken();
+                }
+            }
+
+            return true;
+        });
+        return reads;
+    }
+
+    /// <summary>A full-size picture image decoded into a pooled texture, which goes back to the pool when the read fails.</summary>
+    public static Texture2D ReadImage(string path, string name)
+    {
+        var texture = TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, name);
+        try
+        {
+            PictureFile.ReadImageInto(path, texture);
+            texture.Apply();
+            return texture;
+        }
+        catch
+        {
+            TexturePool.Shared.Return(texture);
+            throw;
+        }
+    }
+
+    private static Texture2D Blank(Texture2D blank, string name)
+    {
+        var texture = TexturePool.Shared.Rent(blank.Width, blank.Height, name);
+        texture.CopyFrom(blank);
+        return texture;
+    }
+
+    public ColorDataList TakePiece() => Take(ref _piece);
+
+    /// <summary>A full-size texture holding the blank the reads started with.</summary>
+    public Texture2D TakeBlankMask() => Take(ref _mask);
+
+    /// <summary>As <see cref="TakeBlankMask"/>, for a wall-list picture's region codes.</summary>
+    public Texture2D TakeBlankCodes() => Take(ref _codes);
+
+    public Texture2D TakeLineArt() => Take(ref _lineArt);
+
+    public WallMap TakeWalls() => Take(ref _walls);
+
+    public Texture2D TakeRegionMap() => Take(ref _regionMap);
+
+    public Texture2D TakeOrigin() => Take(ref _origin);
+
+    /// <summary>The load is given up: textures not taken go back to the pool now, or when the decodes finish.</summary>
+    public void Abandon()
+    {
+        lock (_lock)
+        {
+            _abandoned = true;
+            if (_finished)
+            {
+                ReturnUntaken();
+            }
+        }
+    }
+
+    private void ReturnUntaken()
+    {
+        foreach (var texture in new[] { _lineArt.Value, _regionMap.Value, _origin.Value, _mask.Value, _codes.Value })
+        {
+            TexturePool.Shared.Return(texture);
+        }
+
+        _lineArt = default;
+        _regionMap = default;
+        _origin = default;
+        _mask = default;
+        _codes = default;
+    }
+
+    private T Take<T>(ref Part<T> part)
+        where T : class
+    {
+        lock (_lock)
+        {
+            if (!_finished)
+            {
+                throw new InvalidOperationException("The picture's files are still being read.");
+            }
+
+            var taken = part;
+            part = default;
+            if (taken.Fault is { } fault)
+            {
+                ExceptionDispatchInfo.Throw(fault);
+            }
+
+            return taken.Value ?? throw new InvalidOperationException("This part of the picture was taken already or never read.");
+        }
+    }
+
+    private readonly record struct Part<T>(T? Value, Exception? Fault)
+        where T : class
+    {
+        public static Part<T> Of(Func<T> read)
+        {
+            try
+            {
+                return new Part<T>(read(), null);
+            }
+            catch (Exception ex)
+            {
+                return new Part<T>(null, ex);
+            }
+        }
+    }
+}
