@@ -4,17 +4,15 @@ using Chromavelle.Game.Picture;
 namespace Chromavelle.Game.Home;
 
 /// <summary>
-/// IDs of pictures made on this device. The catalogue's IDs stop at 999 999, so imports start above it and never
-/// take the files of a downloaded picture.
+/// IDs of pictures made on this device. Catalogue pictures, rewards and bonus pictures sit in the low millions, so
+/// imports start far above them and never take the files of a downloaded picture.
 /// </summary>
 public static class ImportedPictureIds
 {
-    public const int FIRST_IMPORTED_ID = 1_000_000;
+    public const int FIRST_IMPORTED_ID = 1_500_000_000;
 
     /// <summary>Preference key (int): the ID the next import takes, unless its files or a work already hold it.</summary>
     public const string IMPORT_NEXT_ID = "import_next_id";
-
-    public static bool IsImported(int itemID) => itemID >= FIRST_IMPORTED_ID;
 
     /// <summary>
     /// The first free ID from the stored counter on: one with no picture files in <paramref name="dataDirectory"/>
