@@ -78,26 +78,7 @@ public static partial class HomeScreen
         back.GetComponent<Button>()!.OnClick += controller.OnButtonBackAchievementClicked;
         Label(back, "Title", "< Back", 44f, Color.White);
 
-        var scroll = panel.CreateChild("List");
-        scroll.Stretch();
-        scroll.OffsetMax = new Vector2(0f, -150f);
-        scroll.AddComponent<Image>().Color = Color.Clear;
-        scroll.AddComponent<RectMask>();
-        var content = scroll.CreateChild("Content");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 24f;
-        layout.Padding = new RectOffset(30, 30, 30, 40);
-        layout.ChildAlignment = TextAlign.UpperCenter;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var view = scroll.AddComponent<ScrollView>();
-        view.Content = content;
-        view.Horizontal = false;
-        view.Vertical = true;
-        view.WheelInertia = true;
+        var content = VerticalList(panel, 150f, 24f, new RectOffset(30, 30, 30, 40));
 
         var templates = panel.CreateChild("Templates");
         templates.SetActive(false);

@@ -272,26 +272,7 @@ public static partial class HomeScreen
         header.Node.AnchorMax = new Vector2(1f, 1f);
         header.Node.Pivot = new Vector2(0.5f, 1f);
         header.Node.SizeDelta = new Vector2(0f, 130f);
-        var scroll = panel.CreateChild("List");
-        scroll.Stretch();
-        scroll.OffsetMax = new Vector2(0f, -130f);
-        scroll.AddComponent<Image>().Color = Color.Clear;
-        scroll.AddComponent<RectMask>();
-        var content = scroll.CreateChild("Content");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 30f;
-        layout.Padding = new RectOffset(40, 40, 20, 40);
-        layout.ChildAlignment = TextAlign.UpperCenter;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var view = scroll.AddComponent<ScrollView>();
-        view.Content = content;
-        view.Horizontal = false;
-        view.Vertical = true;
-        view.WheelInertia = true;
+        var content = VerticalList(panel, 130f, 30f, new RectOffset(40, 40, 20, 40));
         controller.pnlNews = panel;
         controller.scrollListNews = content;
     }
@@ -345,6 +326,35 @@ public static partial class HomeScreen
         controller.bottomMenu = bar;
         controller.pnlBottom = bar;
         controller.selectedBottomItem = bar.Children[0];
+    }
+
+    /// <summary>
+    /// A "List" filling <paramref name="panel"/> below <paramref name="top"/>, scrolling vertically with wheel inertia;
+    /// returns its "Content", which grows with the rows stacked in it.
+    /// </summary>
+    private static Node VerticalList(Node panel, float top, float spacing, RectOffset padding)
+    {
+        var scroll = panel.CreateChild("List");
+        scroll.Stretch();
+        scroll.OffsetMax = new Vector2(0f, -top);
+        scroll.AddComponent<Image>().Color = Color.Clear;
+        scroll.AddComponent<RectMask>();
+        var content = scroll.CreateChild("Content");
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.Padding = padding;
+        layout.ChildAlignment = TextAlign.UpperCenter;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var view = scroll.AddComponent<ScrollView>();
+        view.Content = content;
+        view.Horizontal = false;
+        view.Vertical = true;
+        view.WheelInertia = true;
+        return content;
     }
 
     private static void Hidden(Node panel)
