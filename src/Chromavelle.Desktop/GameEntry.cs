@@ -1,3 +1,4 @@
+using Chromavelle.Authoring.Import;
 using Chromavelle.Engine.Runtime;
 using Chromavelle.Game;
 using Chromavelle.Game.Demo;
@@ -14,5 +15,5 @@ internal static class GameEntry
     public static Action<GameRuntime> Select(GameOptions options, string? contentBaseUrl = null, ICataloguePreparation? preparation = null) =>
         options.Tool is { } tool ? runtime => ToolScreens.Open(runtime, tool, options.ToolPaths)
         : options.Demo ? DemoScene.Register
-        : runtime => GameApp.Configure(runtime, options, contentBaseUrl, preparation);
+        : runtime => GameApp.Configure(runtime, options, contentBaseUrl, preparation, new DataDirectoryImporter());
 }

@@ -1,4 +1,5 @@
 using Chromavelle.Engine.Runtime;
+using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Preparation;
 using Chromavelle.Game.Screens;
@@ -14,7 +15,8 @@ public static class GameApp
     /// <summary>
     /// Points the local store at the runtime's data directory and clock, registers the home screen (scene 0) and the
     /// coloring screen (scene 1) and loads scene 0. <paramref name="contentBaseUrl"/> is the address of a content
-    /// server the host started itself; --content-url wins.
+    /// server the host started itself; --content-url wins. <paramref name="importer"/> makes pictures of the user's
+    /// images (dropped on the window or named on the home screen).
     /// </summary>
     /// <remarks>
     /// With <paramref name="preparation"/> and no --content-url, the preparation screen (scene 2) comes first and
@@ -22,13 +24,14 @@ public static class GameApp
     /// The store is process-wide: two runtimes configured at once (tests running side by side) would share it, so
     /// every test that starts the game belongs to a collection that runs alone.
     /// </remarks>
-    public static LaunchRequest Configure(GameRuntime runtime, GameOptions options, string? contentBaseUrl = null, ICataloguePreparation? preparation = null)
+    public static LaunchRequest Configure(
+        GameRuntime runtime, GameOptions options, string? contentBaseUrl = null, ICataloguePreparation? preparation = null, IPictureImporter? importer = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         GlobalData.Configure(runtime.Services.DataDirectory, runtime.Clock, runtime.Log);
         var launch = new LaunchRequest(options.ContentUrl ?? contentBaseUrl, options.OpenItemId, options.Replay);
-        runtime.RegisterScene(HomeScene, HomeScreen.SceneName, scene => HomeScreen.Build(scene, launch));
+        runtime.RegisterScene(HomeScene, HomeScreen.SceneName, scene => HomeScreen.Build(scene, launch, importer));
         runtime.RegisterScene(ColoringScreen.SceneIndex, ColoringScreen.SceneName, static scene => ColoringScreen.Build(scene));
         foreach (var link in options.DeepLinks)
         {

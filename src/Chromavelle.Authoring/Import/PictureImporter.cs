@@ -21,6 +21,9 @@ public static class PictureImporter
 
     public const int MaxSide = 8192;
 
+    /// <summary>Larger files are not read at all: no PNG or JPEG within <see cref="MaxSide"/> needs more.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     private const int Size = GameController.DEFAULT_IMAGE_SIZE;
     private const uint PadColor = 0xFFFFFF;
 
@@ -40,6 +43,12 @@ public static class PictureImporter
         byte[] data;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                throw new ImportException($"{path} is {length / (1024 * 1024)} MB; image files up to {MaxFileBytes / (1024 * 1024)} MB can be imported.");
+            }
+
             data = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

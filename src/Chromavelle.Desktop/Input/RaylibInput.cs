@@ -1,11 +1,12 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Chromavelle.Engine.Input;
 using Raylib_cs;
 
 namespace Chromavelle.Desktop.Input;
 
 /// <summary>
-/// Turns raylib's mouse, touch, wheel and keyboard state into the engine's raw events. The mouse is finger 0,
+/// Turns raylib's mouse, touch, wheel, keyboard and dropped-file state into the engine's raw events. The mouse is finger 0,
 /// touch points are fingers 1, 2, …; positions are flipped to the bottom-left origin.
 /// </summary>
 internal sealed class RaylibInput
@@ -62,6 +63,30 @@ internal sealed class RaylibInput
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
             queue.Enqueue(new RawTextEvent(c));
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            EnqueueDroppedFiles(queue);
+        }
+    }
+
+    private static unsafe void EnqueueDroppedFiles(InputQueue queue)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                if (Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    queue.Enqueue(new RawFileDropEvent(path));
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
         }
     }
 }

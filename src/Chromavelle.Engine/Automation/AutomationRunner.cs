@@ -198,6 +198,7 @@ public sealed class AutomationRunner : IFrameSystem
             ScriptActionKind.KeyDown => KeyEdge(line, down: true),
             ScriptActionKind.KeyUp => KeyEdge(line, down: false),
             ScriptActionKind.Type => Type(line),
+            ScriptActionKind.DropFiles => DropFiles(line),
             ScriptActionKind.Screenshot => Screenshot(line),
             ScriptActionKind.Dump => Dump(line),
             ScriptActionKind.WaitFor => WaitFor(line),
@@ -264,6 +265,17 @@ public sealed class AutomationRunner : IFrameSystem
         foreach (var rune in line.Text!.EnumerateRunes())
         {
             _input.Enqueue(new RawTextEvent(rune.Value));
+        }
+
+        yield break;
+    }
+
+    // Full paths, as a desktop reports a drop; whether the files exist is for the game to find out.
+    private IEnumerator<Wait> DropFiles(ScriptLine line)
+    {
+        foreach (var path in line.Paths!)
+        {
+            _input.Enqueue(new RawFileDropEvent(System.IO.Path.GetFullPath(path)));
         }
 
         yield break;

@@ -21,6 +21,7 @@ public sealed class AutomationScript
         ["keyDown"] = ScriptActionKind.KeyDown,
         ["keyUp"] = ScriptActionKind.KeyUp,
         ["type"] = ScriptActionKind.Type,
+        ["dropFiles"] = ScriptActionKind.DropFiles,
         ["tapTexture"] = ScriptActionKind.TapTexture,
         ["screenshot"] = ScriptActionKind.Screenshot,
         ["dump"] = ScriptActionKind.Dump,
@@ -153,6 +154,9 @@ public sealed class AutomationScript
             case ScriptActionKind.Type:
                 line = line with { Text = reader.String("text") is { Length: > 0 } typed ? typed : throw reader.Error("missing \"text\".") };
                 break;
+            case ScriptActionKind.DropFiles:
+                line = line with { Paths = reader.StringList("paths") };
+                break;
             case ScriptActionKind.Screenshot or ScriptActionKind.Dump:
                 line = line with { Path = reader.RequiredString("path") };
                 break;
@@ -212,6 +216,24 @@ public sealed class AutomationScript
         {
             var s = String(name);
             return string.IsNullOrWhiteSpace(s) ? throw Error($"missing \"{name}\".") : s;
+        }
+
+        public List<string> StringList(string name)
+        {
+            if (obj[name] is not JsonArray array || array.Count == 0)
+            {
+                throw Error($"\"{name}\" must be a list of one or more strings.");
+            }
+
+            var list = new List<string>(array.Count);
+            foreach (var item in array)
+            {
+                list.Add(item is JsonValue v && v.TryGetValue(out string? s) && !string.IsNullOrWhiteSpace(s)
+                    ? s
+                    : throw Error($"\"{name}\" must hold only non-empty strings."));
+            }
+
+            return list;
         }
 
         public float Float(string name)

@@ -22,4 +22,5 @@ public enum ScriptActionKind
     Type,
     Resize,
     Mark,
+    DropFiles,
 }

@@ -46,6 +46,9 @@ public sealed record ScriptLine(int LineNumber, ScriptActionKind Action)
     /// <summary>The characters a type line delivers.</summary>
     public string? Text { get; init; }
 
+    /// <summary>The files a dropFiles line drops on the window, as written (relative to the working directory).</summary>
+    public IReadOnlyList<string>? Paths { get; init; }
+
     /// <summary>The new local date for setDate.</summary>
     public DateOnly Date { get; init; }
 

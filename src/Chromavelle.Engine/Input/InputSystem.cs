@@ -18,6 +18,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
     private readonly StringBuilder _typed = new();
+    private readonly List<string> _dropped = [];
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -40,6 +41,9 @@ public sealed class InputSystem : IFrameSystem
     /// points are left out: editing keys arrive as key events.
     /// </summary>
     public string TypedText { get; private set; } = "";
+
+    /// <summary>Paths of the files dropped on the window this frame; empty on most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public Touch GetTouch(int index) => _touches[index];
 
@@ -208,6 +212,16 @@ public sealed class InputSystem : IFrameSystem
             }
 
             TypedText = _typed.ToString();
+        }
+
+        _dropped.Clear();
+        var drops = input.Drops;
+        for (int i = 0; i < drops.Count; i++)
+        {
+            if (!string.IsNullOrEmpty(drops[i].Path))
+            {
+                _dropped.Add(drops[i].Path);
+            }
         }
     }
 

@@ -113,7 +113,8 @@ public partial class GameController
                 fillImage.Sprite = null;
                 fillImage.Material = maskOriginMat;
                 fillImage.Color = Color.White;
-                fillImage.Node.SizeDelta = new System.Numerics.Vector2(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE);
+                // The layer is stretched over the picture: its size delta adds to the picture's, so set the size itself.
+                fillImage.Node.Size = new System.Numerics.Vector2(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE);
             }
         }
         else

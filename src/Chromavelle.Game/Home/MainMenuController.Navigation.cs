@@ -531,7 +531,8 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
             yield return Wait.For(load);
         }
 
-        GameData? found = FindPicture(GlobalData.ListGameData, itemId) ?? FindPicture(GlobalData.dailyDataList?.dataList, itemId);
+        GameData? found = FindPicture(GlobalData.ListGameData, itemId) ?? FindPicture(GlobalData.dailyDataList?.dataList, itemId)
+            ?? FindPicture(GlobalData.myArtDataList?.dataList, itemId);
         for (int i = 0; found is null && i < GlobalData.ListCategory.Count; i++)
         {
             var category = GlobalData.ListCategory[i];
@@ -579,6 +580,7 @@ public sealed partial class MainMenuController : VerticalListViewDelegate
         SetGroup(pnlMyArtTitle, menu == MENU_MY_ARTS);
         SetGroup(pnlSettings, menu == MENU_SETTINGS);
         SetGroup(pnlNews, menu == MENU_NEWS);
+        SetGroup(pnlImportButton, menu == MENU_MY_ARTS);
         if (menu != MENU_LIBRARY)
         {
             HideCanvasGroup(topPanel);

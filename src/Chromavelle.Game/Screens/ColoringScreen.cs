@@ -160,6 +160,7 @@ public static class ColoringScreen
         zoom.zoomDuration = 0.5f;
 
         var controller = controllerNode.AddComponent<GameController>();
+        controllerNode.AddComponent<PictureDropTarget>();
         controller.uiZoomImage = zoom;
         controller.textLayer = textLayer;
         controller.hintLayer = hintLayer;

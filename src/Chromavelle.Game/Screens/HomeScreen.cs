@@ -34,7 +34,8 @@ public static partial class HomeScreen
     internal static readonly Color Accent = new(0.93f, 0.36f, 0.45f, 1f);
     internal static readonly Color Panel = new(1f, 1f, 1f, 1f);
 
-    public static MainMenuController Build(Scene scene, LaunchRequest launch)
+    /// <param name="importer">Makes pictures of the user's images; without one, importing says it is not available.</param>
+    public static MainMenuController Build(Scene scene, LaunchRequest launch, IPictureImporter? importer = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(launch);
@@ -63,6 +64,7 @@ public static partial class HomeScreen
         BuildNews(root, controller);
         BuildSettings(root, controller);
         BuildBottomMenu(root, controller);
+        BuildImport(root, controller, importer);
         controller.AttachPackView(BuildPackView(root));
         BuildAchievements(root, controller);
         var continuePanel = ContinuePanelBuilder.BuildContinuePanel(root, controller.PlayGame);

@@ -10,11 +10,12 @@ internal sealed class HomeRun
 {
     private readonly StringBuilder _script = new();
 
-    public HomeRun(string directory)
+    /// <param name="dataDirectory">The data of an earlier run to start from; without it the run starts from nothing.</param>
+    public HomeRun(string directory, string? dataDirectory = null)
     {
         Directory = directory;
-        DataDirectory = Path.Combine(directory, "data");
-        if (System.IO.Directory.Exists(DataDirectory))
+        DataDirectory = dataDirectory ?? Path.Combine(directory, "data");
+        if (dataDirectory is null && System.IO.Directory.Exists(DataDirectory))
         {
             System.IO.Directory.Delete(DataDirectory, recursive: true);
         }

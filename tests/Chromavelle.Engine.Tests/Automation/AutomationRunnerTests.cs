@@ -163,6 +163,20 @@ public sealed class AutomationRunnerTests : IDisposable
     }
 
     [Fact]
+    public void DropFilesLine_DeliversFullPathsInOneFrame()
+    {
+        using var host = Run("""
+            {"frame": 2, "action": "dropFiles", "paths": ["pictures/cat.png", "/tmp/dog.jpg"]}
+            """);
+
+        Assert.Equal(0, host.Run());
+
+        Assert.Equal(
+            [(2L, new RawFileDropEvent(Path.GetFullPath("pictures/cat.png"))), (2L, new RawFileDropEvent("/tmp/dog.jpg"))],
+            _recorder.Drops);
+    }
+
+    [Fact]
     public void TapTexture_GoesThroughTheRegisteredMapper_AsRealPointerInput()
     {
         using var host = Run("""{"frame": 3, "action": "tapTexture", "x": 1000, "y": 400}""", rt => rt.Automation.TextureTapMapper = new CentreMapper());

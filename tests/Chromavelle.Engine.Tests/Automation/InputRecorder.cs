@@ -14,6 +14,8 @@ internal sealed class InputRecorder : IFrameSystem
 
     public List<(long Frame, RawTextEvent Event)> Texts { get; } = [];
 
+    public List<(long Frame, RawFileDropEvent Event)> Drops { get; } = [];
+
     public void BeforeUpdate(GameRuntime runtime)
     {
         long frame = runtime.Time.FrameCount;
@@ -35,6 +37,11 @@ internal sealed class InputRecorder : IFrameSystem
         foreach (var e in runtime.Input.Texts)
         {
             Texts.Add((frame, e));
+        }
+
+        foreach (var e in runtime.Input.Drops)
+        {
+            Drops.Add((frame, e));
         }
     }
 

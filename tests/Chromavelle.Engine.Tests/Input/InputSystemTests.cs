@@ -103,4 +103,18 @@ public class InputSystemTests
         f.Step();
         Assert.False(f.Input.GetKeyUp(Key.Escape));
     }
+
+    [Fact]
+    public void DroppedFiles_LastOneFrameInDropOrder()
+    {
+        var f = new UiFixture();
+        f.Runtime.Input.Enqueue(new RawFileDropEvent("/tmp/b.png"));
+        f.Runtime.Input.Enqueue(new RawFileDropEvent(""));
+        f.Runtime.Input.Enqueue(new RawFileDropEvent("/tmp/a.jpg"));
+        f.Step();
+        Assert.Equal(["/tmp/b.png", "/tmp/a.jpg"], f.Input.DroppedFiles);
+
+        f.Step();
+        Assert.Empty(f.Input.DroppedFiles);
+    }
 }

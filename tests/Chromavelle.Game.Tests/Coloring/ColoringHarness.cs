@@ -27,7 +27,8 @@ internal sealed class ColoringHarness : IDisposable
     /// options and --content-url of the test server; otherwise only the coloring screen is registered.
     /// </param>
     /// <param name="throughProxy">Puts a <see cref="FaultProxy"/> between the game and the content server.</param>
-    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone", bool throughProxy = false)
+    /// <param name="importer">The picture importer the app is configured with (only with <paramref name="appArgs"/>).</param>
+    public ColoringHarness(string[]? appArgs = null, Action<ColoringHarness>? beforeStart = null, string device = "phone", bool throughProxy = false, IPictureImporter? importer = null)
     {
         // Each test is a new process as far as the game can tell: no catalogue, no selection, a first start.
         ResetProcessState();
@@ -41,7 +42,7 @@ internal sealed class ColoringHarness : IDisposable
         {
             if (appArgs is not null)
             {
-                GameApp.Configure(runtime, GameOptions.Parse([.. appArgs, "--content-url", BaseUrl], out _));
+                GameApp.Configure(runtime, GameOptions.Parse([.. appArgs, "--content-url", BaseUrl], out _), importer: importer);
                 return;
             }
 
