@@ -510,8 +510,13 @@ public sealed class RaylibRendererTests
     public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenStops()
     {
         _ = _window.R;
+
+        // A folder of its own: other tests add shaders to the shared one.
+        var shaders = Path.Combine(TestOutput.For(nameof(RaylibRendererTests)), "shaders");
+        Directory.CreateDirectory(shaders);
+        TestShaders.WriteTo(shaders);
         string[] names = [TestShaders.Broken, TestShaders.KeywordTint, TestShaders.SecondSampler];
-        using var renderer = new RaylibRenderer(_window.ShaderDirectory, RaylibRenderer.DefaultFontDirectory, new MemoryLog());
+        using var renderer = new RaylibRenderer(shaders, RaylibRenderer.DefaultFontDirectory, new MemoryLog());
 
         // The first frame is left alone, then two mipmap warm-ups, then one shader a frame.
         Assert.True(renderer.WarmUpStep());
