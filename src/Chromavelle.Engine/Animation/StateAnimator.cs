@@ -9,7 +9,8 @@ namespace Chromavelle.Engine.Animation;
 /// Named states that tween node properties, switched by transitions on named bool, integer and trigger
 /// parameters or played directly. States call named operations at their start or end: an operation registered
 /// with <see cref="RegisterOperation"/>, else a parameterless method of that name on a component of the node.
-/// When the node is deactivated and comes back, the animator restarts from its default state.
+/// When the node is deactivated and comes back, the animator restarts from its default state. A non-looping state
+/// lasts its duration times the clock's <see cref="Runtime.FrameClock.MotionScale"/>.
 /// </summary>
 public sealed class StateAnimator : Component, ICloneRemappable
 {
@@ -144,7 +145,7 @@ public sealed class StateAnimator : Component, ICloneRemappable
             return;
         }
 
-        Advance(Time.DeltaTime);
+        Advance(Time.DeltaTime, Time.MotionScale);
         EvaluateTransitions();
     }
 
@@ -192,12 +193,18 @@ public sealed class StateAnimator : Component, ICloneRemappable
         }
     }
 
-    private void Advance(float dt)
+    private void Advance(float dt, float motionScale)
     {
         var state = _current!;
         if (state.Duration <= 0f)
         {
             return;
+        }
+
+        // A loop is an ongoing indicator, not a transition: it keeps its pace whatever the motion scale.
+        if (!state.Loop)
+        {
+            dt = motionScale <= 0f ? state.Duration : dt / motionScale;
         }
 
         float previous = _time;

@@ -36,10 +36,10 @@ public static class Tween
         return current - step <= target ? target : current - step;
     }
 
-    /// <summary>A frame task that moves a value to a target in a fixed number of frames.</summary>
+    /// <summary>A frame task that moves a value to a target in a fixed number of frames, the duration scaled by the clock's motion scale.</summary>
     public static IEnumerator<Wait> To(Func<float> get, Action<float> set, float target, float duration, FrameClock time)
     {
-        var tween = FloatTween.Start(get(), target, duration, time.DeltaTime);
+        var tween = FloatTween.Start(get(), target, time.MotionSeconds(duration), time.DeltaTime);
         while (!tween.IsDone)
         {
             yield return Wait.NextFrame;
@@ -49,7 +49,7 @@ public static class Tween
 
     public static IEnumerator<Wait> To(Func<Vector2> get, Action<Vector2> set, Vector2 target, float duration, FrameClock time)
     {
-        var tween = Vector2Tween.Start(get(), target, duration, time.DeltaTime);
+        var tween = Vector2Tween.Start(get(), target, time.MotionSeconds(duration), time.DeltaTime);
         while (!tween.IsDone)
         {
             yield return Wait.NextFrame;

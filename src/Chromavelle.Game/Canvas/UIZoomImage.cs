@@ -279,17 +279,7 @@ public sealed partial class UIZoomImage : Component, IScrollHandler, IPointerCli
 
     private Vector2 ZoneSize => touchZone?.Size ?? new Vector2(imageWidth, imageHeight);
 
-    private int FrameCount(float duration)
-    {
-        // Reduced motion: the glide is one step.
-        if (SettingsController.IsReducedMotion)
-        {
-            return 1;
-        }
-
-        float dt = Time.DeltaTime;
-        return dt > 0 ? Math.Max(1, (int)MathF.Ceiling(duration / dt)) : 1;
-    }
+    private int FrameCount(float duration) => Engine.Animation.Tween.FrameCount(Time.MotionSeconds(duration), Time.DeltaTime);
 
     private void MoveTextLayer()
     {

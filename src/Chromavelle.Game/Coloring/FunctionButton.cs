@@ -65,8 +65,7 @@ public sealed class FunctionButton : Component
         }
 
         var p = Node.AnchoredPosition;
-        // Reduced motion: straight to the top.
-        float y = p.Y + (SettingsController.IsReducedMotion ? distance : moveStep);
+        float y = p.Y + Time.MotionStep(moveStep);
         if (y >= maxPositionY)
         {
             y = maxPositionY;

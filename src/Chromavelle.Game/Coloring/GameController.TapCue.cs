@@ -78,7 +78,7 @@ public partial class GameController
         var text = label?.GetComponent<Text>();
         var ink = text?.Color ?? Color.Black;
         var buttonStart = button?.LocalPosition ?? Vector2.Zero;
-        bool still = SettingsController.IsReducedMotion;
+        bool still = Time.MotionScale <= 0f;
         float t = 0f;
         while (t < CueSeconds)
         {

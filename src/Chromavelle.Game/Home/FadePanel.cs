@@ -57,8 +57,7 @@ public sealed class FadePanel : Component
     {
         var group = Group;
 
-        // Reduced motion: the whole fade in one frame.
-        float step = SettingsController.IsReducedMotion ? 1f : fadeStep;
+        float step = Time.MotionStep(fadeStep);
         if (requestFadeIn)
         {
             float alpha = group.Alpha + step;

@@ -138,13 +138,21 @@ public sealed partial class MainMenuController
     public IEnumerator<Wait> AsyncMovePanel(Node panelTransform, Vector2 targetPosition, float duration)
     {
         ArgumentNullException.ThrowIfNull(panelTransform);
+        duration = Time.MotionSeconds(duration);
         var start = panelTransform.AnchoredPosition;
         double t = 0;
-        while (t <= duration)
+        while (true)
         {
             t += Time.DeltaTime;
             float k = duration <= 0 ? 1f : (float)Math.Min(t / duration, 1.0);
             panelTransform.AnchoredPosition = Vector2.Lerp(start, targetPosition, k);
+
+            // On the target: what follows the slide runs in this frame rather than one later.
+            if (k >= 1f)
+            {
+                yield break;
+            }
+
             yield return Wait.NextFrame;
         }
     }

@@ -63,6 +63,7 @@ public sealed partial class MainMenuController : IStateProvider
             ["lastImported"] = lastImportedItemID,
             ["achievements"] = CaptureAchievements(),
             ["achievementPanel"] = achievementPanelOpen,
+            ["achievementScroll"] = listAchievementContent?.AnchoredPosition.Y ?? 0f,
             ["achievementAlert"] = achievementAlertShown,
             ["bonus"] = CaptureBonus(),
             ["pager"] = PagerState(),

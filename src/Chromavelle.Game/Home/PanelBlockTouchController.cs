@@ -72,8 +72,7 @@ public sealed class PanelBlockTouchController : Component
     {
         var group = Group;
 
-        // Reduced motion: the whole fade in one frame.
-        float step = SettingsController.IsReducedMotion ? 1f : fadeSpeed;
+        float step = Time.MotionStep(fadeSpeed);
         if (requestFadeIn)
         {
             float alpha = group.Alpha + step;

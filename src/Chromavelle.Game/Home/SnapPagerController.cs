@@ -364,8 +364,8 @@ public sealed class SnapPagerController : Component, IFeaturedPager, IBeginDragH
 
     private IEnumerator<Wait> AsyncSlideTo(float target)
     {
-        // Reduced motion: the page changes in place, with no slide.
-        int frames = SettingsController.IsReducedMotion ? 0 : Math.Max(1, frameCount);
+        // At motion scale 0 the page changes in place, with no slide.
+        int frames = Time.MotionScale <= 0f ? 0 : Math.Max(1, (int)MathF.Ceiling(frameCount * Time.MotionScale));
         float step = (target - ContentX) / frames;
         for (int i = 0; i < frames && step != 0f; i++)
         {

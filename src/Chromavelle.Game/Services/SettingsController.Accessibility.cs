@@ -29,12 +29,26 @@ public sealed partial class SettingsController
 
     public void OnButtonColorBlindAidClicked() => colorBlindAid = Toggle(colorBlindAid, SETTING_COLOR_BLIND_AID, buttonColorBlindAid);
 
-    public void OnButtonReducedMotionClicked() => reducedMotion = Toggle(reducedMotion, SETTING_REDUCED_MOTION, buttonReducedMotion);
+    public void OnButtonReducedMotionClicked()
+    {
+        reducedMotion = Toggle(reducedMotion, SETTING_REDUCED_MOTION, buttonReducedMotion);
+        ApplyMotion();
+    }
+
+    /// <summary>Hands the setting to the engine, which shortens every tween and animator state by it.</summary>
+    public void ApplyMotion()
+    {
+        if (Node?.Scene is { } scene)
+        {
+            scene.Runtime.Time.MotionScale = reducedMotion ? 0f : 1f;
+        }
+    }
 
     private void LoadAccessibility(IPreferences prefs)
     {
         colorBlindAid = ReadBool(prefs, SETTING_COLOR_BLIND_AID, 0);
         reducedMotion = ReadBool(prefs, SETTING_REDUCED_MOTION, 0);
+        ApplyMotion();
     }
 
     private void ShowAccessibilityToggles()

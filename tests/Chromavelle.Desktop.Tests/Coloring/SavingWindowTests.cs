@@ -7,6 +7,7 @@ using Chromavelle.Desktop.Tests.Support;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Services.DeepLinks;
 
 namespace Chromavelle.Desktop.Tests.Coloring;
 
@@ -194,6 +195,14 @@ public sealed partial class SavingWindowTests : IClassFixture<SampleCatalogueFix
         if (name.StartsWith("getapple_", StringComparison.Ordinal))
         {
             Assert.NotNull(JsonDocs.Read<FinishedPieceDataList>(File.ReadAllText(path)).dataList);
+            return;
+        }
+
+        // The granted links are "5,12,7", no JSON.
+        if (name == ClaimedLinkFile.CACHE_BONUS)
+        {
+            var text = File.ReadAllText(path);
+            Assert.True(text.Length == 0 || text.Split(',').All(part => int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)), $"'{name}' holds '{text}'");
             return;
         }
 

@@ -66,6 +66,15 @@ internal sealed class HomeRun
         return result;
     }
 
+    /// <summary>Starts the script without waiting, for a test that sends the window real input meanwhile.</summary>
+    public AppProcess.Running Start()
+    {
+        Line("""{"delayFrames": 2, "action": "quit"}""");
+        var script = PathOf("script.jsonl");
+        File.WriteAllText(script, _script.ToString());
+        return AppProcess.Start(["--fixed-frame-time", "0.0166667", "--data-dir", DataDirectory, "--script", script]);
+    }
+
     public JsonObject ReadDump(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(PathOf(name)))!;
 
     private static string F(double v) => v.ToString(CultureInfo.InvariantCulture);

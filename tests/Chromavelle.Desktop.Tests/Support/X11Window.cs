@@ -76,6 +76,18 @@ internal sealed partial class X11Window : IDisposable
 
     public void ReleaseMouse(int x, int y) => SendPointer(ButtonRelease, ButtonReleaseMask, x, y, 1);
 
+    /// <summary>Moves the pointer with the left button held, as a drag does.</summary>
+    public void DragMouse(int x, int y) => SendPointer(MotionNotify, PointerMotionMask, x, y, 0, held: true);
+
+    /// <summary>One notch of the wheel at (x, y): towards the user (X's button 5) when <paramref name="down"/>.</summary>
+    public void Wheel(int x, int y, bool down)
+    {
+        uint button = down ? 5u : 4u;
+        SendPointer(MotionNotify, PointerMotionMask, x, y, 0);
+        SendPointer(ButtonPress, ButtonPressMask, x, y, button);
+        SendPointer(ButtonRelease, ButtonReleaseMask, x, y, button);
+    }
+
     public void PressEscape() => SendKey(KeyPress, KeyPressMask, XKeysymToKeycode(_display, (nint)XkEscape));
 
     public void ReleaseEscape() => SendKey(KeyRelease, KeyReleaseMask, XKeysymToKeycode(_display, (nint)XkEscape));
@@ -159,7 +171,7 @@ internal sealed partial class X11Window : IDisposable
         }
     }
 
-    private void SendPointer(int type, long mask, int x, int y, uint button)
+    private void SendPointer(int type, long mask, int x, int y, uint button, bool held = false)
     {
         var e = new XInputEvent
         {
@@ -172,7 +184,7 @@ internal sealed partial class X11Window : IDisposable
             Y = y,
             XRoot = x,
             YRoot = y,
-            State = type == ButtonRelease ? 1u << 8 : 0,
+            State = type == ButtonRelease || held ? 1u << 8 : 0,
             Detail = button,
             SameScreen = 1,
         };

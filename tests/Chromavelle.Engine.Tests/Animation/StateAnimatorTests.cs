@@ -48,6 +48,49 @@ public class StateAnimatorTests
         Assert.Equal(0f, group.Alpha);
     }
 
+    [Theory]
+    [InlineData(1f, 31)]
+    [InlineData(0.5f, 16)]
+    [InlineData(0f, 2)]
+    public void MotionScale_ScalesAStateButRunsEveryActionInOrder(float scale, int framesToEnd)
+    {
+        var f = new UiFixture();
+        f.Runtime.Time.MotionScale = scale;
+        var panel = f.CanvasNode.CreateChild("Dialog");
+        var group = panel.AddComponent<CanvasGroup>();
+        var receiver = panel.AddComponent<Receiver>();
+        var animator = panel.AddComponent<StateAnimator>();
+        animator.AddState("Hidden").Alpha(0f, 0f);
+        animator.AddState("Shown", 0.5f).Alpha(0f, 1f).OnStart("OnShowStarted").At(0.25f, "OnShowHalfway").OnEnd("OnShowFinished");
+        animator.AddTransition("Hidden", "Shown").WhenBool("isShow", true);
+        f.Step();
+
+        animator.SetBool("isShow", true);
+        int frames = 0;
+        while (group.Alpha < 1f && frames < 100)
+        {
+            f.Step();
+            frames++;
+        }
+
+        Assert.Equal(framesToEnd, frames);
+        Assert.Equal(["OnShowStarted", "OnShowHalfway", "OnShowFinished"], receiver.Calls);
+    }
+
+    [Fact]
+    public void MotionScaleZero_KeepsALoopAtItsPace()
+    {
+        var f = new UiFixture();
+        f.Runtime.Time.MotionScale = 0f;
+        var node = f.CanvasNode.CreateChild("Spinner");
+        var animator = node.AddComponent<StateAnimator>();
+        animator.AddState("Spin", 1f).Rotate(0f, -360f).Loop = true;
+
+        f.Step(16);
+
+        Assert.InRange(node.LocalRotation, -100f, -80f);
+    }
+
     [Fact]
     public void IntegerTriggerAndExitTime_DriveTransitions()
     {
@@ -156,6 +199,8 @@ public class StateAnimatorTests
         public List<string> Calls { get; } = [];
 
         private void OnShowStarted() => Calls.Add(nameof(OnShowStarted));
+
+        private void OnShowHalfway() => Calls.Add(nameof(OnShowHalfway));
 
         private void OnShowFinished() => Calls.Add(nameof(OnShowFinished));
     }

@@ -86,6 +86,33 @@ public class TweenTests
         Assert.Equal(new Vector2(0, 300), node.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1f, 15)]
+    [InlineData(0.4f, 6)]
+    [InlineData(0f, 1)]
+    public void Move_TakesItsDurationTimesTheMotionScale(float scale, int frames)
+    {
+        var f = new UiFixture();
+        f.Runtime.Time.MotionScale = scale;
+        var node = f.CanvasNode.CreateChild("Panel");
+        var host = node.AddComponent<Host>();
+        f.Step();
+
+        host.StartTask(Tween.Move(node, new Vector2(0, 300), 0.25f, host.Time));
+        f.Step(frames - 1);
+        Assert.NotEqual(300f, node.AnchoredPosition.Y);
+        f.Step();
+
+        Assert.Equal(new Vector2(0, 300), node.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void MotionScale_RejectsWhatIsNotALength(float scale) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Chromavelle.Engine.Runtime.FrameClock().MotionScale = scale);
+
     private sealed class Host : Scenes.Component
     {
     }

@@ -61,6 +61,35 @@ public sealed class AchievementPanelTests
         Assert.True(controller.panelAchievement.AnchoredPosition.X > controller.panelAchievement.Parent!.Rect.Width);
     }
 
+    // Switched on while the home screen runs; the panel's first two frames lay it out before it moves.
+    [Fact]
+    public void ReducedMotion_SwitchedOn_ThePanelAndTheAlertSlideAtOnceAndStillFinish()
+    {
+        var item = Level(Achievements.Tagged(102, 102, 0, 1, 2, 5), finished: [1, 2], claimed: [1]);
+        using var h = StartHome(Achievements.Of(item));
+        var controller = MainMenuController.instance!;
+        h.Host.StepUntil(() => !controller.achievementAlertShown, 900, "the first unlock alert to go");
+        Game.Services.SettingsController.instance!.OnButtonReducedMotionClicked();
+        var panel = controller.panelAchievement!;
+
+        h.Runtime.Click(controller.Node.Scene!.Find("Canvas/TopPanel/ButtonAchievement")!);
+        Assert.InRange(h.Host.StepUntil(() => panel.AnchoredPosition.X == 0f, 120), 1, 3);
+
+        h.Runtime.Click(panel.Find("Title/ButtonBack")!);
+        Assert.InRange(h.Host.StepUntil(() => !panel.ActiveSelf, 120), 1, 2);
+        Assert.True(panel.AnchoredPosition.X > panel.Parent!.Rect.Width);
+
+        var alert = controller.panelAlertAchievement!;
+        controller.alertShowDuration = 0.5f;
+        controller.ShowFirstClaimableAchievement();
+        h.Host.StepUntil(() => alert.AnchoredPosition.Y != 0f, 120, "the alert's slide");
+        var shownAt = h.Runtime.Time.Time;
+        h.Host.StepUntil(() => !controller.achievementAlertShown, 120, "the alert's hide");
+        Assert.Equal(0f, alert.AnchoredPosition.Y);
+        Assert.False(alert.ActiveSelf);
+        Assert.InRange(h.Runtime.Time.Time - shownAt, 0.5 - 1e-6, 0.5 + (2.5 / 60));
+    }
+
     [Fact]
     public void Claim_RewardDownloaded_PutsItsPicturesInFrontOfTheBonusTabOnceAndClaimsTheLevel()
     {

@@ -206,6 +206,27 @@ public sealed class PackViewTests
         Assert.Equal([650, 651], view.list!.listVisibleGameData.Select(d => d.itemID));
     }
 
+    [Fact]
+    public void ReducedMotion_ThePackSlidesInAndOutWithinTwoFramesAndStillEmptiesItselfAfter()
+    {
+        using var h = Started(PackList(Pictures(650, 2)), h => h.Host.Preferences.SetInt(Game.Services.SettingsController.SETTING_REDUCED_MOTION, 1));
+        var home = MainMenuController.instance!;
+        var pager = (SnapPagerController)home.snapPagerController!;
+        var view = home.packView!;
+
+        h.Runtime.Click(ColoringHarness.HomeCell(PackId));
+        h.Host.StepUntil(() => view.Animator!.IsInState("Show"), 600, "the pack's slide-in");
+        Assert.InRange(FramesUntil(h, () => view.Node.AnchoredPosition.X == 0f), 0, 2);
+
+        h.Runtime.Click(view.btnBack!);
+        Assert.InRange(FramesUntil(h, () => view.PackState == PackController.PACK_STATE_IDLE), 1, 2);
+        Assert.Equal(view.HiddenX, view.Node.AnchoredPosition.X);
+        Assert.Empty(view.list!.listItemPositions);
+        Assert.False(pager.suspendLayout);
+    }
+
+    private static int FramesUntil(ColoringHarness h, Func<bool> condition) => condition() ? 0 : h.Host.StepUntil(condition, 120);
+
     private static PackController Open(ColoringHarness h)
     {
         h.Runtime.Click(ColoringHarness.HomeCell(PackId));

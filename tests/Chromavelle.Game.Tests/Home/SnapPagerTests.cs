@@ -61,7 +61,7 @@ public sealed class SnapPagerTests
     {
         using var p = new PagerRig(3);
         var settings = p.Rig.Scene.CreateRoot("Settings").AddComponent<SettingsController>();
-        settings.reducedMotion = true;
+        settings.OnButtonReducedMotionClicked();
         var xs = new HashSet<float>();
         for (int i = 0; i < 96; i++)
         {

@@ -1,8 +1,11 @@
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Home;
 using Chromavelle.Game.Picture;
+using Chromavelle.Game.Progress;
 using Chromavelle.Game.Services.DeepLinks;
+using Chromavelle.Game.Services.Dialogs;
 using Chromavelle.Game.Tests.Coloring;
+using Chromavelle.Game.Tests.Store;
 
 namespace Chromavelle.Game.Tests.Network;
 
@@ -231,7 +234,69 @@ public sealed class NetworkFaultTests
         Assert.Equal([2_101, 2_102], GlobalData.localBonusDataList!.dataList.Select(d => d.itemID));
         Assert.Equal("31", File.ReadAllText(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
         AssertNothingHalfWritten(h);
+
+        // Granted once: the same link again grants nothing.
+        handler.OnDeepLinkURLOpened("chromavelle://spring?id=31");
+        h.Host.StepUntil(() => handler.lastOutcome == "claimed", 900, "the second use of the link");
+        Assert.Equal([2_101, 2_102], GlobalData.localBonusDataList!.dataList.Select(d => d.itemID));
+        Assert.Contains(GlobalConstant.ERROR_BONUS_HAS_CLAIMED, ToastTexts());
     }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void RewardClaim_DocumentBroken_ShowsTheNetworkToastLeavesTheLevelClaimableAndClaimsOnceHealthy(ProxyFault fault)
+    {
+        var achievement = Achievements.Item(171, 1);
+        achievement.AchievementLevels[0].Finished = true;
+        using var h = new ColoringHarness([], throughProxy: true, beforeStart: h =>
+        {
+            h.Net.IdleTimeout = TimeSpan.FromSeconds(1);
+            h.ServeCatalogue(new GridPicture(671, 1, 2, 2, 2));
+            achievement.AchievementLevels[0].RewardUrl = h.BaseUrl + "rewards/r171.json";
+            h.ServeFile("catalogue/achievements.json", JsonDocs.WriteBytes(Achievements.Of(achievement)));
+            h.ServeFile("rewards/r171.json", JsonDocs.WriteBytes(new GameDataList { dataList = [new GameData { itemID = 2_171 }, new GameData { itemID = 2_172 }] }));
+            Directory.CreateDirectory(h.Host.DataDirectory);
+            File.WriteAllBytes(h.DataPath(GlobalData.BONUS_FILE), JsonDocs.WriteBytes(new GameDataList { dataList = [new GameData { itemID = 7 }] }));
+            h.Proxy!.Break("/rewards/r171.json", fault);
+        });
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true }, 1800, "the home screen");
+        h.Host.RunFor(0.5);
+        var controller = MainMenuController.instance!;
+        controller.OnButtonAchievementClicked();
+        h.Host.RunFor(0.5);
+        var cell = controller.listAchievementContent!.Find("Achievement 171")!;
+        var bonusBefore = File.ReadAllBytes(h.DataPath(GlobalData.BONUS_FILE));
+
+        controller.OnButtonClaimClicked(cell);
+        h.Host.StepUntil(() => ToastTexts().Count > 0, 900, $"the claim's toast ({fault})");
+
+        Assert.Equal([MainMenuController.ERROR_CLAIM_NETWORK], ToastTexts());
+        Assert.True(AchievementItemDataSource.ClaimableLevel(GlobalData.achievementDataList!.achievements.Single()) is not null);
+        Assert.Equal(bonusBefore, File.ReadAllBytes(h.DataPath(GlobalData.BONUS_FILE)));
+        Assert.False(DialogManager.IsDialogVisible());
+        AssertNothingHalfWritten(h);
+
+        h.Proxy!.Heal();
+        h.Host.StepUntil(() => ToastTexts().Count == 0, 600, "the toast to go");
+        controller.OnButtonClaimClicked(cell);
+        h.Host.StepUntil(() => ToastTexts().Count > 0, 900, "the claim once healthy");
+        Assert.Equal([MainMenuController.CLAIM_SUCCESS], ToastTexts());
+
+        // Once granted the level is claimed for good: a further tap grants nothing.
+        h.Host.StepUntil(() => ToastTexts().Count == 0, 600, "the toast to go");
+        controller.OnButtonClaimClicked(cell);
+        h.Host.StepUntil(() => ToastTexts().Count > 0, 900, "the second claim");
+        Assert.Equal([MainMenuController.ERROR_CLAIM_NOTHING], ToastTexts());
+
+        Assert.Equal([2_171, 2_172, 7], GlobalData.localBonusDataList!.dataList.Select(d => d.itemID));
+        Assert.Equal([2_171, 2_172, 7], JsonDocs.Read<GameDataList>(File.ReadAllBytes(h.DataPath(GlobalData.BONUS_FILE))).dataList.Select(d => d.itemID));
+        var saved = JsonDocs.Read<AchievementDataList>(File.ReadAllBytes(h.DataPath(GlobalData.ACHIEVEMENT_LOCAL)));
+        Assert.True(saved.achievements.Single().SearchLevel(1)!.Claim);
+        AssertNothingHalfWritten(h);
+    }
+
+    private static List<string> ToastTexts() =>
+        [.. HintTests.Toasts().Select(t => t.GetComponent<ToastDialogController>()!.lbTitle!.Value)];
 
     private static void AssertNothingHalfWritten(ColoringHarness h) =>
         Assert.DoesNotContain(Directory.GetFiles(h.Host.DataDirectory), f => f.EndsWith(".tmp", StringComparison.Ordinal));

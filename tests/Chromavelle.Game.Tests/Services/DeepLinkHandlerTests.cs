@@ -71,6 +71,22 @@ public sealed class DeepLinkHandlerTests
         Assert.Equal("13,12", File.ReadAllText(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
     }
 
+    [Fact]
+    public void TwoLinksAtOnce_EachOutcomeNamesItsOwnLink()
+    {
+        using var h = Start(["chromavelle://spring?id=12", "chromavelle://spring?id=12", "chromavelle://autumn?id=14"]);
+        var handler = QuillamoDeeplinkHandler.instance!;
+        h.Host.StepUntil(() => h.Log.Lines.Count(l => l.Contains("Links: chromavelle://", StringComparison.Ordinal)) == 3, 600, "the three outcomes");
+
+        // The repeat is refused while the first claim runs; the unknown bonus is a network failure of its own.
+        Assert.Contains(h.Log.Lines, l => l.Contains("chromavelle://spring?id=12 → granted", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Lines, l => l.Contains("chromavelle://spring?id=12 → claimed", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Lines, l => l.Contains("chromavelle://autumn?id=14 → network", StringComparison.Ordinal));
+        var last = h.Log.Lines.Last(l => l.Contains("Links: chromavelle://", StringComparison.Ordinal));
+        Assert.Contains($"Links: {handler.lastLink} → {handler.lastOutcome}", last, StringComparison.Ordinal);
+        Assert.Equal("12", File.ReadAllText(h.DataPath(ClaimedLinkFile.CACHE_BONUS)));
+    }
+
     public static TheoryData<string, string> LinksThatFetchNothing => new()
     {
         { "chromavelle://../catalogue/categories?id=20", "unsafe" },

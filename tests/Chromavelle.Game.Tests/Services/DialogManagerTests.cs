@@ -181,6 +181,30 @@ public sealed class DialogManagerTests : IDisposable
         Assert.True(dialog.IsDestroyed);
     }
 
+    // Under reduced motion a dialog still runs its end actions: the rate-us dialog removes itself, the progress
+    // dialog stops its spinner and the overlay stops taking input.
+    [Fact]
+    public void ReducedMotion_DialogsShowAndHideWithinTwoFramesAndRunTheirEndActions()
+    {
+        _rig.Runtime.Time.MotionScale = 0f;
+        DialogManager.ShowRateUsDialog("https://store.example/app");
+        var dialog = _manager.Node.Find("RateUsDialog")!;
+        var group = dialog.GetComponent<CanvasGroup>()!;
+        Assert.InRange(FramesUntil(() => group.Alpha == 1f && dialog.LocalScale == System.Numerics.Vector2.One
+            && _manager.backdrop!.Color.A == _manager.maxAlpha), 1, 2);
+
+        _rig.Runtime.Click(dialog.Find("ButtonClose")!);
+        Assert.InRange(FramesUntil(() => dialog.IsDestroyed && !DialogManager.IsDialogVisible() && _manager.backdrop!.Color.A == 0f), 1, 2);
+
+        DialogManager.ShowProgressDialog();
+        var progress = _manager.progressDialog!;
+        var spinner = progress.GetComponent<ProgressDialog>()!.imgProgress!.GetComponent<StateAnimator>()!;
+        Assert.InRange(FramesUntil(() => progress.GetComponent<CanvasGroup>()!.Alpha == 1f && spinner.GetBool(DialogManager.IsLoadingParameter)), 1, 2);
+        DialogManager.CloseProgressDialog();
+        Assert.InRange(FramesUntil(() => progress.GetComponent<CanvasGroup>()!.Alpha == 0f && !spinner.GetBool(DialogManager.IsLoadingParameter)
+            && !DialogManager.IsDialogVisible()), 1, 2);
+    }
+
     [Fact]
     public void Build_FreshScreen_OverlayHiddenAndBackdropClear()
     {
@@ -204,6 +228,20 @@ public sealed class DialogManagerTests : IDisposable
     }
 
     private List<Node> Toasts() => [.. _manager.Node.Parent!.Children.Where(c => c.Name == "Toast")];
+
+    private int FramesUntil(Func<bool> condition)
+    {
+        for (int i = 1; i <= 600; i++)
+        {
+            _rig.Step();
+            if (condition())
+            {
+                return i;
+            }
+        }
+
+        throw new TimeoutException("The condition never held.");
+    }
 
     /// <summary>Steps until the condition holds after a frame; returns the loop time of that frame.</summary>
     private double StepUntil(Func<bool> condition)

@@ -24,6 +24,22 @@ public sealed class SettingsControllerTests
         Assert.False(SettingsController.IsReducedMotion);
     }
 
+    [Fact]
+    public void ReducedMotion_LoadedAndSwitched_SetsTheEngineMotionScale()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(SettingsController.SETTING_REDUCED_MOTION, 1);
+        using var rig = new TestRig(prefs);
+        Assert.Equal(1f, rig.Runtime.Time.MotionScale);
+        var settings = rig.Scene.CreateRoot("Settings").AddComponent<SettingsController>();
+        Assert.Equal(0f, rig.Runtime.Time.MotionScale);
+
+        settings.OnButtonReducedMotionClicked();
+        Assert.Equal(1f, rig.Runtime.Time.MotionScale);
+        settings.OnButtonReducedMotionClicked();
+        Assert.Equal(0f, rig.Runtime.Time.MotionScale);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

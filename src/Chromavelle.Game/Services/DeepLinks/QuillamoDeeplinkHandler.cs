@@ -73,7 +73,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         yield return Wait.Seconds(0.1);
         if (!HasNetwork())
         {
-            Finish("no network", GlobalConstant.ERROR_NETWORK);
+            Finish(deepLinkUrl, "no network", GlobalConstant.ERROR_NETWORK);
             yield break;
         }
 
@@ -87,13 +87,13 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         }
         else
         {
-            Finish("ignored");
+            Finish(deepLinkUrl, "ignored");
         }
     }
 
-    public IEnumerator<Wait> ProcessChromavelleScheme(string deepLinkUrl) => Claim(BonusLink.ParseAppLink(deepLinkUrl, scheme));
+    public IEnumerator<Wait> ProcessChromavelleScheme(string deepLinkUrl) => Claim(deepLinkUrl, BonusLink.ParseAppLink(deepLinkUrl, scheme));
 
-    public IEnumerator<Wait> ProcessHttpScheme(string deepLinkUrl) => Claim(BonusLink.ParseWebLink(deepLinkUrl, httpScheme));
+    public IEnumerator<Wait> ProcessHttpScheme(string deepLinkUrl) => Claim(deepLinkUrl, BonusLink.ParseWebLink(deepLinkUrl, httpScheme));
 
     public JsonObject CaptureState() => new()
     {
@@ -125,11 +125,11 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         }
     }
 
-    private IEnumerator<Wait> Claim(BonusLink? parsed)
+    private IEnumerator<Wait> Claim(string deepLinkUrl, BonusLink? parsed)
     {
         if (parsed is not { } link)
         {
-            Finish("ignored");
+            Finish(deepLinkUrl, "ignored");
             yield break;
         }
 
@@ -137,7 +137,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         if (url is null)
         {
             Runtime.Log.Warn($"Links: '{link.BonusPath}' is not a bonus under '{requestDeepLinkUrl}'; nothing is fetched.");
-            Finish("unsafe");
+            Finish(deepLinkUrl, "unsafe");
             yield break;
         }
 
@@ -145,13 +145,13 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         var claimed = file.LoadLocalCacheBonus();
         if (claimed is null)
         {
-            Finish("unreadable");
+            Finish(deepLinkUrl, "unreadable");
             yield break;
         }
 
         if (claimed.Contains(link.Id) || _claiming.Contains(link.Id))
         {
-            Finish("claimed", GlobalConstant.ERROR_BONUS_HAS_CLAIMED);
+            Finish(deepLinkUrl, "claimed", GlobalConstant.ERROR_BONUS_HAS_CLAIMED);
             yield break;
         }
 
@@ -163,7 +163,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
             if (!request.IsSuccess)
             {
                 Runtime.Log.Info($"Links: {url.AbsoluteUri} failed ({request.Result} {request.StatusCode} {request.Error}).");
-                Finish("network", GlobalConstant.ERROR_NETWORK);
+                Finish(deepLinkUrl, "network", GlobalConstant.ERROR_NETWORK);
                 yield break;
             }
 
@@ -175,7 +175,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
             catch (JsonException ex)
             {
                 Runtime.Log.Warn($"Links: {url.AbsoluteUri} is not a picture list: {ex.Message}");
-                Finish("not a list");
+                Finish(deepLinkUrl, "not a list");
                 yield break;
             }
 
@@ -183,7 +183,7 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
             pictures.RemoveAll(static p => p is null);
             if (pictures.Count == 0)
             {
-                Finish("empty", GlobalConstant.ERROR_NETWORK);
+                Finish(deepLinkUrl, "empty", GlobalConstant.ERROR_NETWORK);
                 yield break;
             }
 
@@ -193,14 +193,14 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
             if (!saved)
             {
                 Runtime.Log.Warn($"Links: the bonus list could not be saved; link {link.Id} can be used again.");
-                Finish("not saved");
+                Finish(deepLinkUrl, "not saved");
                 yield break;
             }
 
             var ids = file.LoadLocalCacheBonus();
             if (ids is null)
             {
-                Finish("unreadable");
+                Finish(deepLinkUrl, "unreadable");
                 yield break;
             }
 
@@ -213,11 +213,11 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
             Runtime.Log.Info($"Links: link {link.Id} granted {added} bonus pictures from {url.AbsoluteUri}.");
             if (added == 0)
             {
-                Finish("claimed", GlobalConstant.ERROR_BONUS_HAS_CLAIMED);
+                Finish(deepLinkUrl, "claimed", GlobalConstant.ERROR_BONUS_HAS_CLAIMED);
             }
             else
             {
-                Finish("granted", GlobalConstant.ERROR_CLAIMED_BONUS_SUCCESS);
+                Finish(deepLinkUrl, "granted", GlobalConstant.ERROR_CLAIMED_BONUS_SUCCESS);
             }
         }
         finally
@@ -244,10 +244,12 @@ public sealed class QuillamoDeeplinkHandler : PersistentSingleton<QuillamoDeepli
         return NetworkInterface.GetIsNetworkAvailable();
     }
 
-    private void Finish(string outcome, string? toast = null)
+    // Links are handled side by side: each outcome is told with its own link, not the one that started last.
+    private void Finish(string link, string outcome, string? toast = null)
     {
+        lastLink = link;
         lastOutcome = outcome;
-        Runtime.Log.Info(toast is null ? $"Links: {lastLink} → {outcome}." : $"Links: {lastLink} → {outcome}: {toast.ReplaceLineEndings(" ")}");
+        Runtime.Log.Info(toast is null ? $"Links: {link} → {outcome}." : $"Links: {link} → {outcome}: {toast.ReplaceLineEndings(" ")}");
         if (toast is not null)
         {
             DialogManager.ShowToast(toast, 2f);

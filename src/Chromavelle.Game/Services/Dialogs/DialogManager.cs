@@ -220,15 +220,17 @@ public sealed class DialogManager : Component
 
     public static IEnumerator<Wait> AsyncCloseToast(Node toast, float length)
     {
+        ArgumentNullException.ThrowIfNull(toast);
         yield return Wait.Seconds(length);
         SetDialogState(toast, StateHidden);
-        yield return Wait.Seconds(ToastRemoveDelay);
+        yield return Wait.Seconds(toast.Scene is { } scene ? scene.Runtime.Time.MotionSeconds(ToastRemoveDelay) : ToastRemoveDelay);
         toast.Destroy();
     }
 
     public IEnumerator<Wait> AsyncClosePanel()
     {
-        yield return Wait.Seconds(ClosePanelDelay);
+        // The delay lets the hide animation play, so it shortens with it.
+        yield return Wait.Seconds(Time.MotionSeconds(ClosePanelDelay));
 
         // Callers wait the same 0.3 seconds after a close before showing the next dialog; when that show lands in
         // this very frame it must win, or the new dialog would sit inside a hidden overlay.
@@ -260,7 +262,7 @@ public sealed class DialogManager : Component
         var color = backdrop.Color;
         if (requestOpenDialog)
         {
-            float alpha = color.A + fadeSpeed;
+            float alpha = color.A + Time.MotionStep(fadeSpeed);
             if (alpha > maxAlpha)
             {
                 alpha = maxAlpha;
@@ -272,7 +274,7 @@ public sealed class DialogManager : Component
         else if (requestCloseDialog)
         {
             // The flag stays set, so the backdrop is held at zero until the next show.
-            backdrop.Color = color.WithAlpha(Math.Max(color.A - fadeSpeed, 0f));
+            backdrop.Color = color.WithAlpha(Math.Max(color.A - Time.MotionStep(fadeSpeed), 0f));
         }
     }
 
