@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private double _maxWorkSeconds;
     private long _frames;
     private bool _minimized;
+    private bool _warmingUp = true;
     private bool _disposed;
 
     public DesktopHost(AppOptions options, Action<GameRuntime>? configure = null)
@@ -183,6 +184,7 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         Raylib.EndDrawing();
         _renderer.EndFrame();
+        _warmingUp = _warmingUp && _renderer.WarmUpStep();
         _fixedClock?.Advance();
 
         // The whole frame, swap and frame cap included: the time the user waits between two pictures.

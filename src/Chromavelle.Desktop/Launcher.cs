@@ -77,23 +77,26 @@ internal static class Launcher
         // Without a content server the game gets the built-in sample catalogue on a local port. When it still has
         // to be drawn, the window opens at once and shows that; a headless run draws it first.
         var content = isGame && game.ContentUrl is null ? SampleContentServer.For(options) : null;
-        ICataloguePreparation? preparation = null;
-        if (content is not null && !content.TryStartBuilt())
+        try
         {
             if (options.Headless)
             {
-                content.TryPrepareHere();
-            }
-            else
-            {
-                preparation = content;
-            }
-        }
+                if (content is not null && !content.TryStartBuilt())
+                {
+                    content.TryPrepareHere();
+                }
 
-        try
-        {
-            var configure = GameEntry.Select(game, content?.BaseUrl, preparation);
-            return options.Headless ? HeadlessHost.RunCommandLine(options, configure) : RunWindow(options, configure);
+                return HeadlessHost.RunCommandLine(options, GameEntry.Select(game, content?.BaseUrl));
+            }
+
+            // Starting the server and the first requests' cold code paths overlap the window's opening.
+            var started = content is null ? Task.FromResult(false) : Task.Run(() => content.TryStartBuilt(announce: false) && content.WarmUp());
+            return RunWindow(options, runtime =>
+            {
+                bool built = started.GetAwaiter().GetResult();
+                content?.Announce(runtime.Log);
+                GameEntry.Select(game, content?.BaseUrl, content is not null && !built ? content : null)(runtime);
+            });
         }
         finally
         {

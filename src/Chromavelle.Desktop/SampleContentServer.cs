@@ -53,7 +53,11 @@ internal sealed class SampleContentServer : ICataloguePreparation, IAsyncDisposa
     }
 
     /// <summary>Serves the catalogue when it is built already; false when it has to be prepared first.</summary>
-    public bool TryStartBuilt()
+    /// <param name="announce">
+    /// False on a worker while the window opens: a second writer of the log file at that time would overwrite the
+    /// window's lines, so the caller says it with <see cref="Announce"/>.
+    /// </param>
+    public bool TryStartBuilt(bool announce = true)
     {
         try
         {
@@ -65,12 +69,45 @@ internal sealed class SampleContentServer : ICataloguePreparation, IAsyncDisposa
             return false;
         }
 
-        if (_server is not null)
+        if (announce)
         {
-            Log(log => log.Info($"Sample catalogue served at {_server.BaseUrl}"));
+            Log(Announce);
         }
 
         return _server is not null;
+    }
+
+    /// <summary>Says where the catalogue is served, when it is.</summary>
+    public void Announce(ILog log)
+    {
+        if (_server is not null)
+        {
+            log.Info($"Sample catalogue served at {_server.BaseUrl}");
+        }
+    }
+
+    /// <summary>
+    /// Asks the running server for a document once, so the first request the home screen makes does not pay for
+    /// compiling both ends of the HTTP path. Always true: a failed warm-up changes nothing.
+    /// </summary>
+    public bool WarmUp()
+    {
+        if (_server is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(5) };
+            using var response = client.GetAsync(_server.BaseUrl.TrimEnd('/') + "/config/ad_config.json").GetAwaiter().GetResult();
+            _ = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or UriFormatException)
+        {
+        }
+
+        return true;
     }
 
     /// <summary>

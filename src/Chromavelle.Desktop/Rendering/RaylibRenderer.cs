@@ -16,6 +16,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly List<TextLine> _lines = [];
     private readonly Utf8Buffer _utf8 = new();
     private float _height;
+    private int _warmUpFrame;
+    private IReadOnlyList<string>? _warmUpShaders;
 
     public RaylibRenderer(string shaderDirectory, string fontDirectory, ILog log)
     {
@@ -83,6 +85,38 @@ internal sealed class RaylibRenderer : IDisposable
 
     /// <summary>Frees GPU copies of textures that are gone; call once a frame.</summary>
     public void EndFrame() => Textures.Sweep();
+
+    /// <summary>
+    /// Call once a frame after <see cref="EndFrame"/>. After the first frame is shown, one step a frame: the driver's first-use costs (mipmap generation for
+    /// power-of-two and other sizes, each material shader's compile) are paid while the home screen waits for its
+    /// catalogue, instead of in the frame that first needs them. Done when it returns false.
+    /// </summary>
+    public bool WarmUpStep()
+    {
+        int step = _warmUpFrame++ - 1;
+        _warmUpShaders ??= Shaders.Available();
+        switch (step)
+        {
+            case < 0:
+                return true;
+            case 0:
+                TextureCache.WarmUpMipmaps(4, 4);
+                return true;
+            case 1:
+                TextureCache.WarmUpMipmaps(6, 3);
+                return true;
+            default:
+                int shader = step - 2;
+                if (shader < _warmUpShaders.Count)
+                {
+                    Shaders.Get(_warmUpShaders[shader]);
+                    return true;
+                }
+
+                _warmUpFrame--;
+                return false;
+        }
+    }
 
     public void Dispose()
     {

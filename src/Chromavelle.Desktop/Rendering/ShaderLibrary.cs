@@ -42,6 +42,15 @@ internal sealed class ShaderLibrary : IDisposable
         return shader;
     }
 
+    /// <summary>Whether <paramref name="name"/> was loaded (or found unusable) already.</summary>
+    public bool IsLoaded(string name) => _shaders.ContainsKey(name);
+
+    /// <summary>The names of the shaders in the folder, for loading them ahead of their first use.</summary>
+    public IReadOnlyList<string> Available() =>
+        Directory.Exists(_directory)
+            ? [.. Directory.EnumerateFiles(_directory, "*.fs").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal)]
+            : [];
+
     public unsafe void Apply(MaterialShader shader, Material material, EngineTexture? mainTexture, TextureCache textures)
     {
         float* v = stackalloc float[4];

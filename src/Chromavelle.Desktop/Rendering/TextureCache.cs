@@ -264,6 +264,28 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes and drops a small mipmapped texture of the given size. The driver prepares its mipmap generation the
+    /// first time per kind of size (tens of milliseconds in software GL), which otherwise lands in the frame of the
+    /// first thumbnail.
+    /// </summary>
+    public static unsafe void WarmUpMipmaps(int width, int height)
+    {
+        var pixels = new Color32[width * height];
+        fixed (Color32* p = pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
+            {
+                return;
+            }
+
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            Rlgl.UnloadTexture(id);
+        }
+    }
+
     private unsafe uint Placeholder()
     {
         if (_placeholder == 0)

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using Chromavelle.Desktop.Rendering;
 using Chromavelle.Desktop.Tests.Support;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Rendering;
+using Chromavelle.TestSupport;
 
 namespace Chromavelle.Desktop.Tests.Rendering;
 
@@ -502,6 +504,34 @@ public sealed class RaylibRendererTests
         }
 
         return max;
+    }
+
+    [WindowFact]
+    public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenStops()
+    {
+        _ = _window.R;
+
+        // A folder of its own: other tests add shaders to the shared one.
+        var shaders = Path.Combine(TestOutput.For(nameof(RaylibRendererTests)), "shaders");
+        Directory.CreateDirectory(shaders);
+        TestShaders.WriteTo(shaders);
+        string[] names = [TestShaders.Broken, TestShaders.KeywordTint, TestShaders.SecondSampler];
+        using var renderer = new RaylibRenderer(shaders, RaylibRenderer.DefaultFontDirectory, new MemoryLog());
+
+        // The first frame is left alone, then two mipmap warm-ups, then one shader a frame.
+        Assert.True(renderer.WarmUpStep());
+        Assert.True(renderer.WarmUpStep());
+        Assert.True(renderer.WarmUpStep());
+        Assert.All(names, n => Assert.False(renderer.Shaders.IsLoaded(n)));
+        for (int i = 0; i < names.Length; i++)
+        {
+            Assert.True(renderer.WarmUpStep());
+            Assert.Equal(i + 1, names.Count(renderer.Shaders.IsLoaded));
+        }
+
+        Assert.False(renderer.WarmUpStep());
+        Assert.False(renderer.WarmUpStep());
+        Assert.All(names, n => Assert.True(renderer.Shaders.IsLoaded(n)));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
