@@ -382,14 +382,8 @@ public static class ColoringScreen
 
     private static Text AddLabel(Node parent, string name, string value, float size, Color color)
     {
-        var node = Stretched(parent, name);
-        var text = node.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
+        var text = AddText(Stretched(parent, name), value, size);
         text.Color = color;
-        text.Align = TextAlign.MiddleCenter;
-        text.Wrap = false;
-        text.RaycastTarget = false;
         return text;
     }
 
