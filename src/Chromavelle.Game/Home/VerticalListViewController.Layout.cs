@@ -88,18 +88,7 @@ public sealed partial class VerticalListViewController
         for (int i = 0; i < listVisibleGameData.Count; i++)
         {
             var data = listVisibleGameData[i];
-            ItemPosition position;
-            if (i < listItemPositions.Count)
-            {
-                position = listItemPositions[i];
-            }
-            else
-            {
-                position = new ItemPosition();
-                listItemPositions.Add(position);
-            }
-
-            position.itemIndex = i;
+            var position = PositionAt(i);
             float top = prev is null ? -paddingTop : prev.minOffset.Y - verticalSpacing;
             if (IsMediumKind(data.itemKind))
             {
@@ -142,6 +131,24 @@ public sealed partial class VerticalListViewController
         }
 
         totalItemHeight -= verticalSpacing;
+    }
+
+    // Positions are kept between layouts so a relayout does not allocate one per cell.
+    private ItemPosition PositionAt(int index)
+    {
+        ItemPosition position;
+        if (index < listItemPositions.Count)
+        {
+            position = listItemPositions[index];
+        }
+        else
+        {
+            position = new ItemPosition();
+            listItemPositions.Add(position);
+        }
+
+        position.itemIndex = index;
+        return position;
     }
 
     internal static bool IsMediumKind(int kind) => kind is GameData.ITEM_KIND_FREE_MEDIUM or 1003 or 1005 or GameData.ITEM_KIND_NEW_ART_MEDIUM;

@@ -17,18 +17,7 @@ public sealed partial class VerticalListViewController
         ItemPosition? prev = null;
         for (int i = 0; i < listVisibleGameData.Count; i++)
         {
-            ItemPosition position;
-            if (i < listItemPositions.Count)
-            {
-                position = listItemPositions[i];
-            }
-            else
-            {
-                position = new ItemPosition();
-                listItemPositions.Add(position);
-            }
-
-            position.itemIndex = i;
+            var position = PositionAt(i);
             float top = prev is null ? -paddingTop : prev.minOffset.Y - verticalSpacing;
             if (IsMediumKind(listVisibleGameData[i].itemKind))
             {
