@@ -171,7 +171,7 @@ public static class PictureImporter
         {
             var info = SamplePictureWriter.Write(model, scratch);
             string built = Path.Combine(scratch, name);
-            File.WriteAllBytes(Path.Combine(built, InfoFileName), JsonDocs.WriteBytes(info));
+            AtomicFile.WriteAllBytes(Path.Combine(built, InfoFileName), JsonDocs.WriteBytes(info));
             if (Directory.Exists(target))
             {
                 Directory.Delete(target);

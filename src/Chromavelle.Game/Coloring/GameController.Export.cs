@@ -67,6 +67,19 @@ public partial class GameController
 
     public void OnButtonSaveImageClicked()
     {
+        if (requestSave)
+        {
+            StartExport(() => AsyncSavePicture(currentGameData!), nameof(AsyncSavePicture));
+        }
+        else
+        {
+            StartExport(AsyncSharePicture, nameof(AsyncSharePicture));
+        }
+    }
+
+    /// <summary>One export at a time, behind the progress overlay, which <see cref="GuardExport"/> always closes.</summary>
+    private void StartExport(Func<IEnumerator<Wait>> export, string name)
+    {
         if (exportInProgress)
         {
             return;
@@ -76,8 +89,7 @@ public partial class GameController
         SoundManager.PlayButtonClicked();
         exportInProgress = true;
         DialogManager.ShowProgressDialog();
-        var task = requestSave ? AsyncSavePicture(currentGameData!) : AsyncSharePicture();
-        StartTask(GuardExport(task), requestSave ? nameof(AsyncSavePicture) : nameof(AsyncSharePicture));
+        StartTask(GuardExport(export()), name);
     }
 
     public void OnButtonCopyHashtagClicked()

@@ -16,19 +16,7 @@ public partial class GameController
     internal int lastGifFrameCount;
 
     /// <summary>The GIF choice of the export panel.</summary>
-    public void OnButtonSaveVideoClicked()
-    {
-        if (exportInProgress)
-        {
-            return;
-        }
-
-        OnCancelMoreControl();
-        SoundManager.PlayButtonClicked();
-        exportInProgress = true;
-        DialogManager.ShowProgressDialog();
-        StartTask(GuardExport(Record()), nameof(Record));
-    }
+    public void OnButtonSaveVideoClicked() => StartExport(Record, nameof(Record));
 
     /// <summary>The recorder of this picture's GIF, in the user's painting order; nothing is read or painted yet.</summary>
     internal GifRecorder CreateGifRecorder()
