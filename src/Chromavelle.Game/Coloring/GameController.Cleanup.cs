@@ -12,8 +12,6 @@ public partial class GameController
     {
         ReleasePicture();
         listColorController?.Clean();
-        TexturePool.Shared.Return(defaultHintTexture);
-        defaultHintTexture = null;
     }
 
     /// <summary>Leaves for the home screen.</summary>

@@ -212,7 +212,6 @@ public partial class GameController
     {
         var combine = StillImageComposer.CreateCombineMaterial(combine2ImageMat);
         var lineArt = lineArtTexture;
-        var blank = defaultHintTexture;
         var walls = scanLineWallPixels;
         var palette = _colorDataList;
         int version = gameData.version;
@@ -233,7 +232,7 @@ public partial class GameController
                 else
                 {
                     composed = StillImageComposer.ComposeWallList(
-                        combine, art, blank ?? throw new InvalidOperationException("The picture is no longer loaded."), walls,
+                        combine, art, walls,
                         palette ?? throw new InvalidOperationException("The picture has no palette."), DEFAULT_HALF_IMAGE_SIZE);
                 }
 

@@ -124,11 +124,11 @@ public partial class GameController
         }
     }
 
-    /// <summary>A full-size texture holding the blank, for loads that did not read ahead.</summary>
-    private Texture2D Blank(string name)
+    /// <summary>A pooled full-size texture, every pixel transparent black: what the painted layer and region codes start from.</summary>
+    internal static Texture2D Blank(string name)
     {
         var texture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, name);
-        texture.CopyFrom(defaultHintTexture!);
+        texture.WriteAll().Clear();
         return texture;
     }
 

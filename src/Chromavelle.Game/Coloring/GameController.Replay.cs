@@ -81,10 +81,9 @@ public partial class GameController
         }
 
         TexturePool.Shared.Return(originMaskTexture);
-        var mask = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "replayMask");
+        var mask = Blank("replayMask");
         mask.Wrap = WrapMode.Clamp;
         mask.Filter = FilterMode.Point;
-        mask.CopyFrom(defaultHintTexture!);
         mask.Apply();
         originMaskTexture = mask;
         if (data.version == 2)

@@ -32,8 +32,7 @@ internal sealed class PictureReads
     public WorkerOperation<bool> Operation { get; private set; } = null!;
 
     /// <param name="originPath">The origin image of a region-map picture; null for a wall-list one.</param>
-    /// <param name="blank">What the painted layer (and a wall-list picture's region codes) start from; read only.</param>
-    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath, Texture2D blank)
+    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath)
     {
         var reads = new PictureReads();
         bool regionMap = originPath is not null;
@@ -63,10 +62,10 @@ internal sealed class PictureReads
                 () =>
                 {
                     // Fresh full-size buffers are slow to touch for the first time: not on the frame thread.
-                    reads._mask = Part<Texture2D>.Of(() => Blank(blank, "originMask"));
+                    reads._mask = Part<Texture2D>.Of(() => GameController.Blank("originMask"));
                     if (!regionMap)
                     {
-                        reads._codes = Part<Texture2D>.Of(() => Blank(blank, "hintFill"));
+                        reads._codes = Part<Texture2D>.Of(() => GameController.Blank("hintFill"));
                     }
                 });
             lock (reads._lock)
@@ -100,16 +99,9 @@ internal sealed class PictureReads
         }
     }
 
-    private static Texture2D Blank(Texture2D blank, string name)
-    {
-        var texture = TexturePool.Shared.Rent(blank.Width, blank.Height, name);
-        texture.CopyFrom(blank);
-        return texture;
-    }
-
     public ColorDataList TakePiece() => Take(ref _piece);
 
-    /// <summary>A full-size texture holding the blank the reads started with.</summary>
+    /// <summary>A full-size texture, every pixel transparent black.</summary>
     public Texture2D TakeBlankMask() => Take(ref _mask);
 
     /// <summary>As <see cref="TakeBlankMask"/>, for a wall-list picture's region codes.</summary>

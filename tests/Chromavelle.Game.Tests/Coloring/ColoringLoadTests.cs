@@ -50,18 +50,43 @@ public sealed class ColoringLoadTests
         var walls = h.Store(new GridPicture(44, 1, 4, 3, 3));
         var regionMap = h.Store(new GridPicture(45, 2, 4, 3, 3));
         var first = h.Open(walls);
-        Texture2D[] firstTextures = [first.defaultHintTexture!, first.originMaskTexture!, first.hintFillTexture!, first.lineArtTexture!];
+        Texture2D[] firstTextures = [first.originMaskTexture!, first.hintFillTexture!, first.lineArtTexture!];
         first.LeaveToHome();
         h.Host.Step(2);
 
         var second = h.Open(regionMap);
-        Texture2D[] secondTextures = [second.defaultHintTexture!, second.originMaskTexture!, second.hintFillTexture!, second.lineArtTexture!, second.originTexture!];
+        Texture2D[] secondTextures = [second.originMaskTexture!, second.hintFillTexture!, second.lineArtTexture!, second.originTexture!];
 
         Assert.Null(second.LoadError);
-        Assert.Equal(5, secondTextures.Distinct(ReferenceEqualityComparer.Instance).Count());
-        Assert.Equal(4, secondTextures.Count(t => firstTextures.Contains(t, ReferenceEqualityComparer.Instance)));
+        Assert.Equal(4, secondTextures.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(3, secondTextures.Count(t => firstTextures.Contains(t, ReferenceEqualityComparer.Instance)));
         Assert.Equal("hintFill", second.hintFillTexture!.Name);
         Assert.Equal((FilterMode.Point, FilterMode.Bilinear, FilterMode.Point), (second.hintFillTexture.Filter, second.lineArtTexture!.Filter, second.originTexture!.Filter));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Open_PoolHoldsTexturesOfAnEarlierUse_PaintedLayerStartsTransparentBlack(int version)
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(46, version, 4, 3, 3));
+        var stale = new Color32(9, 8, 7, 255);
+        var kept = Enumerable.Range(0, TexturePool.Shared.Capacity)
+            .Select(_ => TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, "stale"))
+            .ToList();
+        foreach (var texture in kept)
+        {
+            texture.Fill(stale);
+            TexturePool.Shared.Return(texture);
+        }
+
+        var controller = h.Open(data);
+
+        Assert.Null(controller.LoadError);
+        Assert.Contains(controller.originMaskTexture!, kept);
+        Assert.Equal(-1, controller.originMaskTexture!.Pixels.IndexOfAnyExcept(default(Color32)));
+        Assert.Equal(-1, controller.hintFillTexture!.Pixels.IndexOf(stale));
     }
 
     [Fact]
