@@ -3,7 +3,7 @@ using Chromavelle.Engine.Graphics;
 namespace Chromavelle.Game.Canvas;
 
 /// <summary>
-/// Draws a compositing material once into a new square texture, on the CPU, with the colour rules of
+/// Draws a compositing material once into a square texture, new or given, on the CPU, with the colour rules of
 /// Shaders/mask.fs and Shaders/combine.fs. The result belongs to the caller. When the output is smaller than the
 /// sources (thumbnails), each output pixel averages the composited source pixels it covers, weighted by alpha, so
 /// thin line art thins out instead of breaking up.
@@ -15,7 +15,22 @@ public static class TextureCompositor
     {
         material.SetTexture(CompositeShaderReference.MainTex, main);
         material.SetTexture(CompositeShaderReference.MaskTex, mask);
-        return Render(main, mask, size, default(MaskRule));
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        return Render(main, mask, new Texture2D(size, size), default(MaskRule));
+    }
+
+    /// <summary>As <see cref="MaskRegionWithTexture(Material, Texture2D, Texture2D, int)"/>, over every pixel of the square <paramref name="target"/>.</summary>
+    public static Texture2D MaskRegionWithTexture(Material material, Texture2D main, Texture2D mask, Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Width != target.Height)
+        {
+            throw new ArgumentException("The target is not square.", nameof(target));
+        }
+
+        material.SetTexture(CompositeShaderReference.MainTex, main);
+        material.SetTexture(CompositeShaderReference.MaskTex, mask);
+        return Render(main, mask, target, default(MaskRule));
     }
 
     /// <summary><paramref name="tex2"/> over <paramref name="tex1"/> over the material's "_DefaultBg".</summary>
@@ -25,15 +40,15 @@ public static class TextureCompositor
         material.SetTexture(CompositeShaderReference.Tex2, tex2);
         var bg = material.GetColor(CompositeShaderReference.DefaultBg);
         bool lerpBg = material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f;
-        return Render(tex1, tex2, size, new CombineRule(bg, lerpBg));
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        return Render(tex1, tex2, new Texture2D(size, size), new CombineRule(bg, lerpBg));
     }
 
     // A struct rule lets the JIT inline the per-pixel colour rule into the loop.
-    private static Texture2D Render<TRule>(Texture2D first, Texture2D second, int size, TRule rule)
+    private static Texture2D Render<TRule>(Texture2D first, Texture2D second, Texture2D result, TRule rule)
         where TRule : struct, IPixelRule
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
-        var result = new Texture2D(size, size);
+        int size = result.Width;
         var output = result.WriteAll();
 
         // The composite is evaluated on the first texture's pixel grid; the second is sampled at the same place.

@@ -89,8 +89,7 @@ public partial class GameController
         var pool = TexturePool.Shared;
         pool.Return(originMaskTexture);
         originMaskTexture = null;
-        pool.Return(hintFillTexture);
-        hintFillTexture = null;
+        ReturnRegionCodes();
         pool.Return(originTexture);
         originTexture = null;
         if (mapLayer?.Sprite is { } map)

@@ -24,8 +24,7 @@ public partial class GameController
         originMaskTexture.Wrap = WrapMode.Clamp;
         originMaskTexture.Filter = FilterMode.Point;
         originMaskTexture.Apply();
-        pool.Return(hintFillTexture);
-        hintFillTexture = null;
+        ReturnRegionCodes();
         loadedRegionCount = 0;
 
         if (data.IsRegionMap)
@@ -121,6 +120,17 @@ public partial class GameController
             }
 
             hintLayer.Sprite = null;
+        }
+    }
+
+    /// <summary>Gives the region codes back to the pool, without the fill index made from them.</summary>
+    private void ReturnRegionCodes()
+    {
+        if (hintFillTexture is { } codes)
+        {
+            FillColorUtil.ForgetRegionMap(codes);
+            TexturePool.Shared.Return(codes);
+            hintFillTexture = null;
         }
     }
 

@@ -97,7 +97,7 @@ public partial class GameController
                 originTexture = origin;
             }
 
-            TexturePool.Shared.Return(hintFillTexture);
+            ReturnRegionCodes();
             codes!.Filter = FilterMode.Point;
             hintFillTexture = codes;
             if (fillTopImage is not null)

@@ -73,7 +73,7 @@ public partial class GameController
             return false;
         }
 
-        Texture2D? background = null;
+        Texture2D? masked = null;
         Texture2D? thumbnail = null;
         Texture2D? borrowedOrigin = null;
         try
@@ -82,13 +82,13 @@ public partial class GameController
             {
                 // Loaded for the painted layer; read here only when the load did not get that far.
                 var origin = originTexture ?? (borrowedOrigin = ReadOriginTexture());
-                background = Util.MaskRegionWithTexture(maskRegionWithColorMat ??= NewMaskMaterial(), origin, originMaskTexture, DEFAULT_IMAGE_SIZE);
-            }
-            else
-            {
-                background = originMaskTexture;
+
+                // Pooled: a full-size temporary at every save would pile up on the large object heap.
+                masked = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "workBackground");
+                Util.MaskRegionWithTexture(maskRegionWithColorMat ??= NewMaskMaterial(), origin, originMaskTexture, masked);
             }
 
+            var background = masked ?? originMaskTexture;
             thumbnail = Util.Combine2Images(combine2ImageMat ??= new Material(Canvas.CompositeShaderReference.CombineShaderName), background, lineArtTexture, THUMB_SIZE);
             AtomicFile.WriteAllBytes(DataPath(data.GetThumbUrl()), ImageCodec.EncodePng(thumbnail));
             return true;
@@ -102,10 +102,7 @@ public partial class GameController
         {
             thumbnail?.Destroy();
             borrowedOrigin?.Destroy();
-            if (!ReferenceEquals(background, originMaskTexture))
-            {
-                background?.Destroy();
-            }
+            TexturePool.Shared.Return(masked);
         }
     }
 

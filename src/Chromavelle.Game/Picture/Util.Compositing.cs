@@ -22,6 +22,21 @@ public static partial class Util
         }
     }
 
+    /// <summary>As <see cref="MaskRegionWithTexture(Material, Texture2D, Texture2D, int)"/>, written over all of <paramref name="target"/>, which is returned.</summary>
+    public static Texture2D MaskRegionWithTexture(Material material, Texture2D mainTex, Texture2D maskTex, Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        try
+        {
+            return TextureCompositor.MaskRegionWithTexture(material, mainTex, maskTex, target);
+        }
+        finally
+        {
+            material.SetTexture(CompositeShaderReference.MainTex, null);
+            material.SetTexture(CompositeShaderReference.MaskTex, null);
+        }
+    }
+
     /// <summary><paramref name="forground"/> over <paramref name="background"/> over transparent black.</summary>
     public static Texture2D Combine2Images(Material material, Texture2D background, Texture2D forground, int size) =>
         Combine2Images(material, background, forground, new Color(0f, 0f, 0f, 0f), lerpBackground: false, size);

@@ -27,6 +27,20 @@ public sealed class TextureCompositorTests
     }
 
     [Fact]
+    public void MaskRegionWithTexture_IntoAUsedTarget_OverwritesEveryPixelAsANewTextureWouldHold()
+    {
+        var artwork = Pattern(8, (x, y) => new Color32((byte)(x * 30), (byte)(y * 30), 90, 255));
+        var mask = Pattern(8, (x, y) => (x + y) % 3 == 0 ? s_ink : default);
+        var material = new Material(CompositeShaderReference.MaskShaderName);
+        var target = Pattern(8, (_, _) => s_red);
+
+        var result = TextureCompositor.MaskRegionWithTexture(material, artwork, mask, target);
+
+        Assert.Same(target, result);
+        Assert.Equal(TextureCompositor.MaskRegionWithTexture(material, artwork, mask, 8).Pixels.ToArray(), result.Pixels.ToArray());
+    }
+
+    [Fact]
     public void Combine2Images_Downscaled_AveragesEachBlockOverTheBackground()
     {
         // Left half painted red, one ink column in the right half; halved to 2 × 2.

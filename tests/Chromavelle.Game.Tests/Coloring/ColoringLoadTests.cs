@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services.Dialogs;
@@ -88,6 +90,28 @@ public sealed class ColoringLoadTests
         Assert.Equal(-1, controller.originMaskTexture!.Pixels.IndexOfAnyExcept(default(Color32)));
         Assert.Equal(-1, controller.hintFillTexture!.Pixels.IndexOf(stale));
     }
+
+    [Fact]
+    public void Leave_RegionMapPicture_ItsFillIndexDoesNotLiveOnWithThePooledCodes()
+    {
+        using var h = new ColoringHarness();
+        var controller = h.Open(h.Store(new GridPicture(47, 2, 4, 3, 3)));
+        var codes = controller.hintFillTexture!;
+        var index = IndexOf(codes);
+        Assert.True(index.IsAlive);
+
+        controller.LeaveToHome();
+        h.Host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.True(TexturePool.Shared.Holds(codes));
+        Assert.False(index.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference IndexOf(Texture2D codes) => new(RegionRuns.ForMap(codes) ?? throw new InvalidOperationException("No index was made."));
 
     [Fact]
     public void Open_WallListWith120Regions_BuildsTexturesOverThreeFrames()
