@@ -63,7 +63,12 @@ public partial class GameController
     {
         if (fillTopImage?.Sprite is { } top)
         {
-            top.Texture.Destroy();
+            // The replay shows its pooled mask there; that goes back to the pool below.
+            if (!ReferenceEquals(top.Texture, originMaskTexture))
+            {
+                top.Texture.Destroy();
+            }
+
             fillTopImage.Sprite = null;
         }
 

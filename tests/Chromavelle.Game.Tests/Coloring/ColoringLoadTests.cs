@@ -165,6 +165,42 @@ public sealed class ColoringLoadTests
         Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), shown.GetPixel32(x, y));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Leave_AfterTheReplayOfACompletedPicture_EveryFullSizeTextureGoesBackToThePool(int version)
+    {
+        TexturePool.Shared.Clear();
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(48, version, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (_, _) => true);
+        var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        void Collect(GameController c)
+        {
+            Texture2D?[] held = [c.originMaskTexture, c.hintFillTexture, c.originTexture, c.lineArtTexture, c.fillTopImage?.Sprite?.Texture, c.fillImage?.Sprite?.Texture];
+            seen.UnionWith(held.OfType<Texture2D>());
+        }
+
+        var controller = h.Open(data);
+        Collect(controller);
+        h.Host.StepUntil(
+            () =>
+            {
+                Collect(controller);
+                return controller.endControls;
+            },
+            600,
+            "the end controls");
+        Assert.Equal(picture.RegionCount, controller.replayedRegionCount);
+
+        controller.LeaveToHome();
+        h.Host.Step(2);
+
+        Assert.InRange(seen.Count, 2, TexturePool.Shared.Capacity);
+        Assert.All(seen, t => Assert.True(TexturePool.Shared.Holds(t), $"'{t.Name}' was not given back."));
+    }
+
     [Fact]
     public void Open_ColourPaintedEarlier_GetsNoButtonAndTheFirstButtonIsTheNextColour()
     {
