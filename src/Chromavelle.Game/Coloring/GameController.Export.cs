@@ -226,7 +226,7 @@ public partial class GameController
             {
                 if (version == 2)
                 {
-                    origin = PictureFile.ReadImage(originPath, PictureFile.PictureImage);
+                    origin = ReadPictureImage(originPath, Path.GetFileName(originPath));
                     composed = StillImageComposer.ComposeRegionMap(combine, art, origin, DEFAULT_HALF_IMAGE_SIZE);
                 }
                 else
@@ -241,7 +241,7 @@ public partial class GameController
             finally
             {
                 composed?.Destroy();
-                origin?.Destroy();
+                TexturePool.Shared.Return(origin);
                 if (!ReferenceEquals(art, lineArt))
                 {
                     art.Destroy();

@@ -10,7 +10,7 @@ namespace Chromavelle.Game.Coloring.Export;
 /// Records the animated GIF of a finished picture: the regions appear in the user's painting order, a frame every
 /// <see cref="RegionsPerFrame"/> regions, line art over the painting on white, composed by
 /// <see cref="GifFrameComposer"/> so the last frame is the finished picture exactly. Runs on a worker; it owns every
-/// texture it makes (its painting is pooled, back at <see cref="Release"/>) and only reads the ones it is given. Its steps run on workers one after another, so the frame task
+/// texture it makes (its full-size ones are pooled, back at <see cref="Release"/>) and only reads the ones it is given. Its steps run on workers one after another, so the frame task
 /// shows the progress between frames; <see cref="FramesDone"/> may be read from any thread.
 /// </summary>
 public sealed class GifRecorder
@@ -86,8 +86,8 @@ public sealed class GifRecorder
         _drawing.Filter = FilterMode.Point;
         if (_regionMap)
         {
-            _codes = PictureFile.ReadImage(_mapPath, PictureFile.PictureImage);
-            _origin = PictureFile.ReadImage(_originPath, PictureFile.PictureImage);
+            _codes = PictureReads.ReadImage(_mapPath, "gifCodes");
+            _origin = PictureReads.ReadImage(_originPath, "gifOrigin");
         }
 
         _composer = new GifFrameComposer(_lineArt, GameController.DEFAULT_GIF_IMAGE_SIZE);
@@ -154,8 +154,13 @@ public sealed class GifRecorder
     public void Release()
     {
         TexturePool.Shared.Return(_drawing);
-        _codes?.Destroy();
-        _origin?.Destroy();
+        if (_codes is not null)
+        {
+            FillColorUtil.ForgetRegionMap(_codes);
+            TexturePool.Shared.Return(_codes);
+        }
+
+        TexturePool.Shared.Return(_origin);
         _drawing = _codes = _origin = null;
         _composer = null;
     }
