@@ -9,7 +9,9 @@ namespace Chromavelle.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSet : ILineMeasurer, IDisposable
 {
-    public const int BaseSize = 96;
+    // Large enough for the largest texts; with the glyphs below, raylib packs this size into a 2048 × 1024 atlas,
+    // half the memory of the square atlas that a larger size needs.
+    public const int BaseSize = 80;
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
