@@ -62,10 +62,10 @@ internal sealed class PictureReads
                 () =>
                 {
                     // Fresh full-size buffers are slow to touch for the first time: not on the frame thread.
-                    reads._mask = Part<Texture2D>.Of(() => GameController.Blank("originMask"));
+                    reads._mask = Part<Texture2D>.Of(() => GameController.Blank("originMask", GameController.MaskChannels(regionMap)));
                     if (!regionMap)
                     {
-                        reads._codes = Part<Texture2D>.Of(() => GameController.Blank("hintFill"));
+                        reads._codes = Part<Texture2D>.Of(() => GameController.Blank("hintFill", GpuChannels.RedGreen));
                     }
                 });
             lock (reads._lock)
