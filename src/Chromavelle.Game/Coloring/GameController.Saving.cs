@@ -73,23 +73,24 @@ public partial class GameController
             return false;
         }
 
-        Texture2D? masked = null;
         Texture2D? thumbnail = null;
         Texture2D? borrowedOrigin = null;
         try
         {
+            var combine = combine2ImageMat ??= new Material(Canvas.CompositeShaderReference.CombineShaderName);
             if (data.version == 2)
             {
                 // Loaded for the painted layer; read here only when the load did not get that far.
                 var origin = originTexture ?? (borrowedOrigin = ReadOriginTexture());
 
-                // Pooled: a full-size temporary at every save would pile up on the large object heap.
-                masked = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "workBackground");
-                Util.MaskRegionWithTexture(maskRegionWithColorMat ??= NewMaskMaterial(), origin, originMaskTexture, masked);
+                // Masked as it is read: a full-size masked picture at every save would pile up on the large object heap.
+                thumbnail = Util.CombineMaskedRegion(combine, origin, originMaskTexture, lineArtTexture, THUMB_SIZE);
+            }
+            else
+            {
+                thumbnail = Util.Combine2Images(combine, originMaskTexture, lineArtTexture, THUMB_SIZE);
             }
 
-            var background = masked ?? originMaskTexture;
-            thumbnail = Util.Combine2Images(combine2ImageMat ??= new Material(Canvas.CompositeShaderReference.CombineShaderName), background, lineArtTexture, THUMB_SIZE);
             AtomicFile.WriteAllBytes(DataPath(data.GetThumbUrl()), ImageCodec.EncodePng(thumbnail));
             return true;
         }
@@ -102,7 +103,6 @@ public partial class GameController
         {
             thumbnail?.Destroy();
             borrowedOrigin?.Destroy();
-            TexturePool.Shared.Return(masked);
         }
     }
 
@@ -304,12 +304,5 @@ public partial class GameController
         {
             SaveStep("the user's lists", step);
         }
-    }
-
-    private static Material NewMaskMaterial()
-    {
-        var material = new Material(Canvas.CompositeShaderReference.MaskShaderName);
-        material.EnableKeyword("QUILLAMO_TEST_MASK");
-        return material;
     }
 }

@@ -22,18 +22,24 @@ public static partial class Util
         }
     }
 
-    /// <summary>As <see cref="MaskRegionWithTexture(Material, Texture2D, Texture2D, int)"/>, written over all of <paramref name="target"/>, which is returned.</summary>
-    public static Texture2D MaskRegionWithTexture(Material material, Texture2D mainTex, Texture2D maskTex, Texture2D target)
+    /// <summary>
+    /// <paramref name="forground"/> over <paramref name="mainTex"/> masked by <paramref name="maskTex"/>, over transparent
+    /// black: what <see cref="Combine2Images(Material, Texture2D, Texture2D, int)"/> gives over
+    /// <see cref="MaskRegionWithTexture"/>, without the full-size masked picture in between.
+    /// </summary>
+    public static Texture2D CombineMaskedRegion(Material material, Texture2D mainTex, Texture2D maskTex, Texture2D forground, int size)
     {
         ArgumentNullException.ThrowIfNull(material);
+        material.SetColor(CompositeShaderReference.DefaultBg, new Color(0f, 0f, 0f, 0f));
+        material.SetInt(CompositeShaderReference.LerpBg, 0);
         try
         {
-            return TextureCompositor.MaskRegionWithTexture(material, mainTex, maskTex, target);
+            return TextureCompositor.CombineMaskedRegion(material, mainTex, maskTex, forground, size);
         }
         finally
         {
-            material.SetTexture(CompositeShaderReference.MainTex, null);
-            material.SetTexture(CompositeShaderReference.MaskTex, null);
+            material.SetTexture(CompositeShaderReference.Tex1, null);
+            material.SetTexture(CompositeShaderReference.Tex2, null);
         }
     }
 
