@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
         HostServices.TidyDataDirectory(DataDirectory, log);
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
         var audioOpening = RaylibAudioDevice.StartOpening();
+        var fonts = FontSet.StartLoading(RaylibRenderer.DefaultFontDirectory);
         try
         {
             OpenWindow(width, height, options.Identity.Name, log);
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         {
             audioOpening.GetAwaiter().GetResult();
             Raylib.CloseAudioDevice();
+            FontSet.Release(fonts);
             throw;
         }
 
@@ -77,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
+        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, fonts, log);
         _audio = new RaylibAudioDevice(log, audioOpening);
         _capture = new ScreenCapture(log);
 

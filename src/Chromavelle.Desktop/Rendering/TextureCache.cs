@@ -43,6 +43,7 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly MipChain _chain = new();
+    private readonly MipChain _atOnce = new();
     private readonly List<int> _toAllocate = [];
     private int _chainRequest;
     private uint _placeholder;
@@ -225,7 +226,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (!s_levelsByRow || (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
         {
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
             ApplySampling(entry, texture);
             return;
         }
@@ -259,30 +260,8 @@ internal sealed class TextureCache : IDisposable
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             s_levelsByRow = false;
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
             ApplySampling(entry, texture);
-        }
-    }
-
-    /// <summary>
-    /// Makes and drops a small mipmapped texture of the given size. The driver prepares its mipmap generation the
-    /// first time per kind of size (tens of milliseconds in software GL), which otherwise lands in the frame of the
-    /// first thumbnail.
-    /// </summary>
-    public static unsafe void WarmUpMipmaps(int width, int height)
-    {
-        var pixels = new Color32[width * height];
-        fixed (Color32* p = pixels)
-        {
-            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
-            {
-                return;
-            }
-
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
-            Rlgl.UnloadTexture(id);
         }
     }
 
@@ -297,7 +276,11 @@ internal sealed class TextureCache : IDisposable
         return _placeholder;
     }
 
-    private static unsafe void GenerateMipmaps(Entry entry)
+    /// <summary>
+    /// All levels at once. They are averaged here rather than by the driver: a software GL prepares its own
+    /// generation the first time per kind of texture (tens of milliseconds each), which would land in a frame.
+    /// </summary>
+    private unsafe void GenerateMipmaps(Entry entry, EngineTexture texture)
     {
         var gpu = entry.Gpu;
         if (gpu.Id == 0)
@@ -306,7 +289,24 @@ internal sealed class TextureCache : IDisposable
         }
 
         int levels = 1;
-        Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        if (s_levelsByRow)
+        {
+            try
+            {
+                _atOnce.Begin(texture.Id, gpu.Id, gpu.Width, gpu.Height);
+                levels = _atOnce.Step(texture.Pixels, long.MaxValue) ? _atOnce.Levels : 1;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_levelsByRow = false;
+            }
+        }
+
+        if (!s_levelsByRow)
+        {
+            Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+
         entry.Gpu = gpu with { Mipmaps = levels };
         entry.UseMipmaps = levels > 1;
 
@@ -336,7 +336,7 @@ internal sealed class TextureCache : IDisposable
         entry.Gpu = NewGpuTexture(id, texture);
         if (texture.Filter == FilterMode.Bilinear)
         {
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
         }
 
         ApplySampling(entry, texture);

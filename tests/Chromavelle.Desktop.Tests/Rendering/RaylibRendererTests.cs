@@ -298,6 +298,20 @@ public sealed class RaylibRendererTests
         Assert.All(level, c => Assert.Equal(255, c.A));
     }
 
+    [Fact]
+    public void FontSet_GrayAlphaLevels_FollowTheAtlasEachAveragingTheOneAbove()
+    {
+        // A 4 × 2 atlas: white glyph ink whose coverage (the second byte) differs per pixel; levels 2 × 1, then 1 × 1.
+        byte[] coverage = [0, 40, 80, 120, 20, 60, 100, 140];
+        var atlas = coverage.SelectMany(a => new byte[] { 255, a }).ToArray();
+        var levels = new byte[(8 + 2 + 1) * 2];
+
+        Desktop.Rendering.FontSet.GrayAlphaLevels(atlas, 4, 2, levels);
+
+        Assert.Equal([0, 40, 80, 120, 20, 60, 100, 140, 30, 110, 70], levels.Where((_, i) => i % 2 == 1).Select(b => (int)b));
+        Assert.All(levels.Where((_, i) => i % 2 == 0), b => Assert.Equal(255, b));
+    }
+
     [WindowFact]
     public void Texture_LargerThanAFramesBand_GetsStorageBetweenFramesAndGoesUpOverFramesAndAgainWhenRewrittenWhole()
     {
@@ -518,9 +532,7 @@ public sealed class RaylibRendererTests
         string[] names = [TestShaders.Broken, TestShaders.KeywordTint, TestShaders.SecondSampler];
         using var renderer = new RaylibRenderer(shaders, RaylibRenderer.DefaultFontDirectory, new MemoryLog());
 
-        // The first frame is left alone, then two mipmap warm-ups, then one shader a frame.
-        Assert.True(renderer.WarmUpStep());
-        Assert.True(renderer.WarmUpStep());
+        // The first frame is left alone, then one shader a frame.
         Assert.True(renderer.WarmUpStep());
         Assert.All(names, n => Assert.False(renderer.Shaders.IsLoaded(n)));
         for (int i = 0; i < names.Length; i++)
