@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IDisposable
     private float _height;
     private int _warmUpFrame;
     private IReadOnlyList<string>? _warmUpShaders;
+    private DrawWarmUp? _drawWarmUp;
 
     public RaylibRenderer(string shaderDirectory, string fontDirectory, ILog log)
         : this(shaderDirectory, FontSet.StartLoading(fontDirectory), log)
@@ -94,8 +95,8 @@ internal sealed class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Call once a frame after <see cref="EndFrame"/>. After the first frame is shown, one step a frame: each material
-    /// shader's compile is paid while the home screen waits for its catalogue, instead of in the frame that first
-    /// needs it. Done when it returns false.
+    /// shader's compile, then its first draw (<see cref="DrawWarmUp"/>), are paid while the home screen waits for its
+    /// catalogue, instead of in the frame that first needs them. Done when it returns false.
     /// </summary>
     public bool WarmUpStep()
     {
@@ -112,12 +113,19 @@ internal sealed class RaylibRenderer : IDisposable
             return true;
         }
 
+        _drawWarmUp ??= new DrawWarmUp(_warmUpShaders.Select(Shaders.Get).OfType<MaterialShader>().ToList());
+        if (_drawWarmUp.Step())
+        {
+            return true;
+        }
+
         _warmUpFrame--;
         return false;
     }
 
     public void Dispose()
     {
+        _drawWarmUp?.Dispose();
         Textures.Dispose();
         Shaders.Dispose();
         Fonts.Dispose();

@@ -521,7 +521,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenStops()
+    public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenDrawsNothingVisibleAndStops()
     {
         _ = _window.R;
 
@@ -541,9 +541,21 @@ public sealed class RaylibRendererTests
             Assert.Equal(i + 1, names.Count(renderer.Shaders.IsLoaded));
         }
 
+        // Then draws with each usable shader, none of which may show in the frame they are made in.
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(RaylibWindowFixture.Background);
+        int draws = 1;
+        while (renderer.WarmUpStep() && draws < 200)
+        {
+            draws++;
+        }
+
+        var image = Desktop.Platform.ScreenCapture.ReadBackBuffer();
+        Raylib_cs.Raylib.EndDrawing();
+
+        Assert.InRange(draws, 2, 199);
         Assert.False(renderer.WarmUpStep());
-        Assert.False(renderer.WarmUpStep());
-        Assert.All(names, n => Assert.True(renderer.Shaders.IsLoaded(n)));
+        Check(image).Mostly("nothing drawn", new RectInt(0, 0, RaylibWindowFixture.Width, RaylibWindowFixture.Height), new Color32(20, 20, 20, 255), 1.0, tolerance: 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
