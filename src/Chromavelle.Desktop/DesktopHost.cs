@@ -179,6 +179,9 @@ public sealed class DesktopHost : IDisposable
         _renderer.Render(_drawList, Raylib.GetScreenHeight());
         _capture.ServePending();
 
+        // Before the swap, so the frame cap's wait absorbs the step where after it the step would lengthen the frame.
+        _warmingUp = _warmingUp && _renderer.WarmUpStep();
+
         // Work per frame, without the wait for the frame cap that EndDrawing adds.
         double work = _frameWatch.Elapsed.TotalSeconds;
         _workSeconds += work;
@@ -186,7 +189,6 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         Raylib.EndDrawing();
         _renderer.EndFrame();
-        _warmingUp = _warmingUp && _renderer.WarmUpStep();
         _fixedClock?.Advance();
 
         // The whole frame, swap and frame cap included: the time the user waits between two pictures.

@@ -94,7 +94,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void EndFrame() => Textures.Sweep();
 
     /// <summary>
-    /// Call once a frame after <see cref="EndFrame"/>. After the first frame is shown, one step a frame: each material
+    /// Call once a frame, before the swap. From the second frame on, one step a frame: each material
     /// shader's compile, then its first draw (<see cref="DrawWarmUp"/>), are paid while the home screen waits for its
     /// catalogue, instead of in the frame that first needs them. Done when it returns false.
     /// </summary>
