@@ -10,7 +10,9 @@ namespace Chromavelle.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSet : ILineMeasurer, IDisposable
 {
-    public const int BaseSize = 96;
+    // Large enough for the largest texts; with the glyphs below, raylib packs this size into a 2048 × 1024 atlas,
+    // half the memory of the square atlas that a larger size needs.
+    public const int BaseSize = 80;
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
@@ -53,6 +55,9 @@ internal sealed class FontSet : ILineMeasurer, IDisposable
         var fonts = loading.GetAwaiter().GetResult();
         var regular = Upload(fonts[0], log, out bool ownsRegular);
         var bold = Upload(fonts[1], log, out bool ownsBold);
+
+        // Each atlas was built in a large image that is freed by now.
+        Platform.NativeHeap.Trim();
         return new FontSet(regular, ownsRegular, bold, ownsBold);
     }
 

@@ -43,7 +43,6 @@ internal sealed class TextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly MipChain _chain = new();
-    private readonly MipChain _atOnce = new();
     private readonly List<int> _toAllocate = [];
     private int _chainRequest;
     private uint _placeholder;
@@ -53,8 +52,11 @@ internal sealed class TextureCache : IDisposable
     // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
     private const int MaxUploadsPerTexture = 24;
 
+    // Levels of small textures, built whole and reused: thumbnails come many at a time.
+    private Color32[] _levels = [];
     private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
+    private byte[] _packed = [];
     private long _frame;
 
     public int Count => _entries.Count;
@@ -68,7 +70,14 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The GPU texture for <paramref name="texture"/>, uploading what changed since the last frame.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
-        if (!_entries.TryGetValue(texture.Id, out var entry))
+        if (_entries.TryGetValue(texture.Id, out var entry) && entry.Channels != texture.GpuChannels)
+        {
+            // Another layout means other storage: the copy is made again, whole.
+            Forget(texture.Id);
+            entry = null;
+        }
+
+        if (entry is null)
         {
             if ((long)texture.Width * texture.Height >= SpreadMinPixels && ++_createdThisFrame > CreatesPerFrame)
             {
@@ -160,17 +169,7 @@ internal sealed class TextureCache : IDisposable
 
         foreach (var id in _dead)
         {
-            if (_chain.TextureId == id)
-            {
-                _chain.Cancel();
-            }
-
-            if (_entries[id].Gpu.Id != 0)
-            {
-                Rlgl.UnloadTexture(_entries[id].Gpu.Id);
-            }
-
-            _entries.Remove(id);
+            Forget(id);
         }
 
         _dead.Clear();
@@ -199,6 +198,21 @@ internal sealed class TextureCache : IDisposable
     }
 
     public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture.Id);
+
+    private void Forget(int id)
+    {
+        if (_chain.TextureId == id)
+        {
+            _chain.Cancel();
+        }
+
+        if (_entries[id].Gpu.Id != 0)
+        {
+            Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+        }
+
+        _entries.Remove(id);
+    }
 
     public void Dispose()
     {
@@ -255,7 +269,7 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
+            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height, entry.Channels);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -293,8 +307,7 @@ internal sealed class TextureCache : IDisposable
         {
             try
             {
-                _atOnce.Begin(texture.Id, gpu.Id, gpu.Width, gpu.Height);
-                levels = _atOnce.Step(texture.Pixels, long.MaxValue) ? _atOnce.Levels : 1;
+                levels = UploadLevels(gpu.Id, texture, entry.Channels);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -304,7 +317,7 @@ internal sealed class TextureCache : IDisposable
 
         if (!s_levelsByRow)
         {
-            Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, gpu.Format, &levels);
         }
 
         entry.Gpu = gpu with { Mipmaps = levels };
@@ -314,21 +327,58 @@ internal sealed class TextureCache : IDisposable
         entry.Changing |= levels <= 1;
     }
 
+    /// <summary>Averages every level below the base from the texture's pixels and sends them; the count of levels, the base included.</summary>
+    private int UploadLevels(uint id, EngineTexture texture, GpuChannels channels)
+    {
+        int count = MipChain.LevelCount(texture.Width, texture.Height);
+        int total = 0;
+        for (int level = 1, w = texture.Width, h = texture.Height; level < count; level++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+
+        if (_levels.Length < total)
+        {
+            _levels = new Color32[total];
+        }
+
+        GlTextureLevels.AllocateLevels(id, texture.Width, texture.Height, count, channels);
+        ReadOnlySpan<Color32> above = texture.Pixels;
+        int aw = texture.Width, ah = texture.Height, offset = 0;
+        for (int level = 1; level < count; level++)
+        {
+            int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
+            var next = _levels.AsSpan(offset, w * h);
+            MipChain.Halve(above, aw, ah, next, w, 0, h);
+            GlTextureLevels.UploadRows(id, level, 0, w, h, Packed(next, channels), channels);
+            above = next;
+            aw = w;
+            ah = h;
+            offset += w * h;
+        }
+
+        return count;
+    }
+
     private unsafe Entry Create(EngineTexture texture)
     {
         // A large texture gets its storage after this frame and its pixels in bands after that.
         long area = (long)texture.Width * texture.Height;
-        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame };
+        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame, Channels = texture.GpuChannels };
         if (area > MipmapAtOnceMaxPixels)
         {
             return entry;
         }
 
         uint id;
-        fixed (Color32* pixels = texture.Pixels)
+        fixed (byte* pixels = Packed(texture.Pixels, entry.Channels))
         {
-            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, ChannelPacking.Format(entry.Channels), 1);
         }
+
+        ChannelPacking.Swizzle(id, entry.Channels);
 
         // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
@@ -345,7 +395,8 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe void Allocate(Entry entry, EngineTexture texture)
     {
-        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, ChannelPacking.Format(entry.Channels), 1);
+        ChannelPacking.Swizzle(id, entry.Channels);
         entry.Gpu = NewGpuTexture(id, texture);
         entry.Pending = new RectInt(0, 0, texture.Width, texture.Height);
         entry.Changing = false;
@@ -358,8 +409,29 @@ internal sealed class TextureCache : IDisposable
         Width = texture.Width,
         Height = texture.Height,
         Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
+        Format = ChannelPacking.Format(texture.GpuChannels),
     };
+
+    /// <summary>
+    /// The pixels as the GPU copy stores them: the texture's own memory for all four channels, otherwise packed into
+    /// a buffer that stays valid until the next call.
+    /// </summary>
+    private ReadOnlySpan<byte> Packed(ReadOnlySpan<Color32> pixels, GpuChannels channels)
+    {
+        if (channels == GpuChannels.Rgba)
+        {
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels);
+        }
+
+        int bytes = pixels.Length * ChannelPacking.BytesPerPixel(channels);
+        if (_packed.Length < bytes)
+        {
+            _packed = new byte[Math.Max(bytes, _packed.Length * 2)];
+        }
+
+        ChannelPacking.Pack(pixels, channels, _packed);
+        return _packed.AsSpan(0, bytes);
+    }
 
     /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
     private unsafe void UploadBand(Entry entry, EngineTexture texture)
@@ -378,7 +450,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         var band = new RectInt(pending.X, pending.Y, pending.Width, rows);
-        fixed (Color32* p = texture.Pixels.Slice((band.Y * texture.Width) + band.X))
+        fixed (byte* p = Packed(texture.Pixels.Slice((band.Y * texture.Width) + band.X, (int)band.Area), entry.Channels))
         {
             // Full-width rows are contiguous; a narrower band is never pending.
             Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(band.X, band.Y, band.Width, band.Height), p);
@@ -446,7 +518,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         // Row 0 of an engine texture is its bottom row and also the first row GL stores, so rows go up unflipped.
-        fixed (Color32* p = block)
+        fixed (byte* p = Packed(block, texture.GpuChannels))
         {
             Raylib.UpdateTextureRec(gpu, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
         }
@@ -492,5 +564,8 @@ internal sealed class TextureCache : IDisposable
 
         /// <summary>Updated in parts at least once: never mipmapped again.</summary>
         public bool Changing { get; set; }
+
+        /// <summary>The layout the GPU copy was made with.</summary>
+        public GpuChannels Channels { get; init; }
     }
 }

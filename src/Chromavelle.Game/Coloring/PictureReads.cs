@@ -41,12 +41,12 @@ internal sealed class PictureReads
         {
             Parallel.Invoke(
                 () => reads._piece = Part<ColorDataList>.Of(() => PictureFile.ReadPiece(piecePath)),
-                () => reads._lineArt = Part<Texture2D>.Of(() => ReadImage(lineArtPath, Path.GetFileName(lineArtPath))),
+                () => reads._lineArt = Part<Texture2D>.Of(() => ReadLineArt(lineArtPath, Path.GetFileName(lineArtPath))),
                 () =>
                 {
                     if (regionMap)
                     {
-                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill"));
+                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill", GpuChannels.RedGreen));
                     }
                     else
                     {
@@ -83,10 +83,13 @@ internal sealed class PictureReads
         return reads;
     }
 
-    /// <summary>A full-size picture image decoded into a pooled texture, which goes back to the pool when the read fails.</summary>
-    public static Texture2D ReadImage(string path, string name)
+    /// <summary>
+    /// A full-size picture image decoded into a pooled texture, which goes back to the pool when the read fails;
+    /// <paramref name="channels"/> is the GPU layout it is meant for, so the pool can hand out one already laid out so.
+    /// </summary>
+    public static Texture2D ReadImage(string path, string name, GpuChannels channels = GpuChannels.Rgba)
     {
-        var texture = TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, name);
+        var texture = TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, name, channels);
         try
         {
             PictureFile.ReadImageInto(path, texture);
@@ -98,6 +101,22 @@ internal sealed class PictureReads
             TexturePool.Shared.Return(texture);
             throw;
         }
+    }
+
+    /// <summary>The line art, as <see cref="ReadImage"/>; line art of one ink colour keeps a quarter of the GPU memory.</summary>
+    public static Texture2D ReadLineArt(string path, string name)
+    {
+        var texture = ReadImage(path, name, GpuChannels.Alpha);
+        if (texture.IsOneColor(out var ink))
+        {
+            texture.SolidColor = ink;
+        }
+        else
+        {
+            texture.GpuChannels = GpuChannels.Rgba;
+        }
+
+        return texture;
     }
 
     private static Texture2D Blank(Texture2D blank, string name)

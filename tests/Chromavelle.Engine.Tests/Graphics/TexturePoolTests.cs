@@ -11,6 +11,7 @@ public sealed class TexturePoolTests
         var first = pool.Rent(8, 4, "a");
         first.Filter = FilterMode.Point;
         first.Wrap = WrapMode.Repeat;
+        first.GpuChannels = GpuChannels.Alpha;
         first.Fill(Color32.Black);
         first.Apply();
         Assert.True(first.TryTakeUpload(out _));
@@ -21,7 +22,7 @@ public sealed class TexturePoolTests
 
         Assert.Same(first, again);
         Assert.Equal(first.Id, again.Id);
-        Assert.Equal(("b", FilterMode.Bilinear, WrapMode.Clamp, 0), (again.Name, again.Filter, again.Wrap, again.ApplyCount));
+        Assert.Equal(("b", FilterMode.Bilinear, WrapMode.Clamp, GpuChannels.Rgba, 0), (again.Name, again.Filter, again.Wrap, again.GpuChannels, again.ApplyCount));
         Assert.True(again.DirtyRect.IsEmpty);
         Assert.Equal(new RectInt(0, 0, 8, 4), again.PendingUpload);
         Assert.Equal(0, pool.FreeCount);
@@ -39,6 +40,31 @@ public sealed class TexturePoolTests
         Assert.NotSame(kept, other);
         Assert.Equal((8, 4), (other.Width, other.Height));
         Assert.True(pool.Holds(kept));
+    }
+
+    [Fact]
+    public void Rent_SameSizeKeptInSeveralLayouts_PrefersTheSameLayoutThenTheSameName()
+    {
+        var pool = new TexturePool(4);
+        var codes = pool.Rent(8, 8, "codes", GpuChannels.RedGreen);
+        var mask = pool.Rent(8, 8, "mask", GpuChannels.Alpha);
+        var art = pool.Rent(8, 8, "art_1", GpuChannels.Alpha);
+        var origin = pool.Rent(8, 8, "origin_1");
+        foreach (var t in new[] { codes, mask, art, origin })
+        {
+            pool.Return(t);
+        }
+
+        var maskAgain = pool.Rent(8, 8, "mask", GpuChannels.Alpha);
+        var otherArt = pool.Rent(8, 8, "art_2", GpuChannels.Alpha);
+        var otherOrigin = pool.Rent(8, 8, "origin_2", GpuChannels.Rgba);
+        var lastOne = pool.Rent(8, 8, "origin_3");
+
+        Assert.Same(mask, maskAgain);
+        Assert.Same(art, otherArt);
+        Assert.Same(origin, otherOrigin);
+        Assert.Same(codes, lastOne);
+        Assert.Equal(GpuChannels.Rgba, lastOne.GpuChannels);
     }
 
     [Fact]
