@@ -81,7 +81,7 @@ public partial class GameController
         }
 
         TexturePool.Shared.Return(originMaskTexture);
-        var mask = Blank("replayMask");
+        var mask = Blank("replayMask", data.version == 2 ? GpuChannels.Alpha : GpuChannels.Rgba);
         mask.Wrap = WrapMode.Clamp;
         mask.Filter = FilterMode.Point;
         mask.Apply();

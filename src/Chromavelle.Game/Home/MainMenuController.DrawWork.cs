@@ -125,26 +125,22 @@ public partial class MainMenuController : Component
             }
 
             drawing.Apply();
-            var mask = maskRegionWithColorMat!;
             var combine = combine2ImageMat!;
             var write = WorkerOperation<bool>.Run(() =>
             {
                 AtomicFile.WriteAllBytes(finishedPath, ImageCodec.EncodePng(drawing));
-                Texture2D? background = null;
                 Texture2D? thumbnail = null;
                 try
                 {
-                    background = regionMap ? Util.MaskRegionWithTexture(mask, sources.Origin!, drawing, ImageSize) : drawing;
-                    thumbnail = Util.Combine2Images(combine, background, sources.LineArt, ThumbSize);
+                    // The region map's artwork is masked as it is read: no full-size masked picture in between.
+                    thumbnail = regionMap
+                        ? Util.CombineMaskedRegion(combine, sources.Origin!, drawing, sources.LineArt, ThumbSize)
+                        : Util.Combine2Images(combine, drawing, sources.LineArt, ThumbSize);
                     AtomicFile.WriteAllBytes(Path(GameData.GetThumbUrl(gameID)), ImageCodec.EncodePng(thumbnail));
                 }
                 finally
                 {
                     thumbnail?.Destroy();
-                    if (!ReferenceEquals(background, drawing))
-                    {
-                        background?.Destroy();
-                    }
                 }
 
                 return true;
