@@ -34,7 +34,8 @@ public partial class GameController
 
     public void OnButtonBackClicked()
     {
-        if (_backing || _leaving)
+        // An export reads the picture's textures on a worker; leaving would hand them to the pool under it.
+        if (_backing || _leaving || exportInProgress)
         {
             return;
         }

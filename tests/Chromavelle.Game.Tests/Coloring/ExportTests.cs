@@ -58,6 +58,26 @@ public sealed class ExportTests
     }
 
     [Fact]
+    public void Back_WhileAnExportRuns_IsIgnoredUntilItEnds()
+    {
+        using var h = new ColoringHarness();
+        var c = OpenAtEnd(h, new GridPicture(75, 1, 4, 3, 3));
+        h.Runtime.Click(EndPanel + ColoringEndControls.SaveName);
+        h.Runtime.Click(Choice + ColoringEndControls.ImageChoiceName);
+
+        h.Runtime.PressKey(Engine.Input.Key.Escape);
+        h.Host.Step();
+        bool stayedDuringExport = c.exportInProgress && c.lineArtTexture is not null;
+        h.Host.StepUntil(() => !c.exportInProgress, 1200, "the export");
+        h.Host.Step(2);
+        h.Runtime.PressKey(Engine.Input.Key.Escape);
+        h.Host.Step(2);
+
+        Assert.True(stayedDuringExport, "Back during the export released the picture under it.");
+        Assert.Null(c.lineArtTexture);
+    }
+
+    [Fact]
     public void SaveStillImage_GalleryWriteFails_ClosesTheOverlayWithAFailureToastAndCountsNothing()
     {
         using var h = new ColoringHarness();
