@@ -39,7 +39,7 @@ public static class FillColorUtil
         if (RegionRuns.ForMap(sourceTexture) is { } runs
             && runs.MapComponentAt(point.x, point.y, ((Color32)color).Packed) is int component and >= 0)
         {
-            WriteRuns(runs, component, targetTexture, Color32.Black, pad: 0);
+            runs.Paint(component, targetTexture, Color32.Black.Packed, pad: 0);
             return;
         }
 
@@ -106,25 +106,11 @@ public static class FillColorUtil
             && RegionRuns.ForWalls(walls, imageSize) is { } runs
             && runs.WallComponentAt(point.x, point.y) is int component and >= 0)
         {
-            WriteRuns(runs, component, texture, color, widen ? 1 : 0);
+            runs.Paint(component, texture, color.Packed, widen ? 1 : 0);
             return;
         }
 
         Write(ScanlineAlgorithm.ScanLineColorRegion(walls, point, imageSize), texture, color, widen);
-    }
-
-    private static void WriteRuns(RegionRuns runs, int component, Texture2D texture, Color32 color, int pad)
-    {
-        var dirty = runs.Bounds(component, pad, texture.Width, texture.Height);
-        if (dirty.IsEmpty)
-        {
-            return;
-        }
-
-        // Marked as the tiles written, not as their bounds, so the upload leaves out what lies between.
-        var pixels = MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default));
-        runs.Write(component, pixels, texture.Width, texture.Height, color.Packed, pad);
-        runs.MarkWritten(component, texture, pad);
     }
 
     /// <summary>Writes every span as one block; parts outside the texture are dropped.</summary>
