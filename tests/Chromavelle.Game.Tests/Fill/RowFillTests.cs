@@ -5,8 +5,9 @@ using Chromavelle.Game.Coloring.Fill;
 namespace Chromavelle.Game.Tests.Fill;
 
 /// <summary>
-/// The run fills write exactly the run, whatever its start within a cache line and its length: the masked ends, the
-/// streamed whole lines between them and the short-run stores must neither leave a pixel out nor touch a neighbour.
+/// The run fills write exactly the run, whatever its start within a cache line and its length, streamed or not: the
+/// masked ends, the whole lines between them and the short-run stores must neither leave a pixel out nor touch a
+/// neighbour.
 /// </summary>
 public sealed unsafe class RowFillTests
 {
@@ -14,12 +15,17 @@ public sealed unsafe class RowFillTests
     private const uint Paint = 0xFF102030;
     private const int Pixels = 256;
 
-    public static TheoryData<string> Paths()
+    public static TheoryData<string, bool> Paths()
     {
-        var paths = new TheoryData<string> { nameof(RowFill.FillLines), nameof(RowFill.Fill) };
-        if (Avx512F.IsSupported)
+        var paths = new TheoryData<string, bool>();
+        foreach (bool stream in new[] { true, false })
         {
-            paths.Add(nameof(RowFill.FillLines512));
+            paths.Add(nameof(RowFill.FillLines), stream);
+            paths.Add(nameof(RowFill.Fill), stream);
+            if (Avx512F.IsSupported)
+            {
+                paths.Add(nameof(RowFill.FillLines512), stream);
+            }
         }
 
         return paths;
@@ -27,7 +33,7 @@ public sealed unsafe class RowFillTests
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Fill_EveryStartInALineAndLengthsAroundLineSizes_WritesExactlyTheRun(string path)
+    public void Fill_EveryStartInALineAndLengthsAroundLineSizes_WritesExactlyTheRun(string path, bool stream)
     {
         // Aligned to a line, so that the starts below walk every position in one; a line holds 16 pixels.
         uint* buffer = (uint*)NativeMemory.AlignedAlloc(Pixels * sizeof(uint), 64);
@@ -43,13 +49,13 @@ public sealed unsafe class RowFillTests
                     switch (path)
                     {
                         case nameof(RowFill.FillLines512):
-                            RowFill.FillLines512(buffer + start, length, Paint);
+                            RowFill.FillLines512(buffer + start, length, Paint, stream);
                             break;
                         case nameof(RowFill.FillLines):
-                            RowFill.FillLines(buffer + start, length, Paint);
+                            RowFill.FillLines(buffer + start, length, Paint, stream);
                             break;
                         default:
-                            RowFill.Fill(buffer + start, length, Paint);
+                            RowFill.Fill(buffer + start, length, Paint, stream);
                             break;
                     }
 

@@ -283,10 +283,11 @@ internal sealed class RegionRuns
 
     /// <summary>
     /// Paints the component into <paramref name="texture"/>, each run widened by <paramref name="pad"/> and clipped, and
-    /// marks the tiles written, not their bounds, so the upload leaves out what lies between.
+    /// marks the tiles written, not their bounds, so the upload leaves out what lies between. Streamed or not, see
+    /// <see cref="RowFill"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Paint(int component, Texture2D texture, uint paint, int pad)
+    public void Paint(int component, Texture2D texture, uint paint, int pad, bool stream)
     {
         var header = _records.AsSpan(component, HeaderLength);
         int width = texture.Width;
@@ -298,7 +299,7 @@ internal sealed class RegionRuns
 
         var covers = _records.AsSpan(component + HeaderLength, header[CoverCountAt] * CoverLength);
         var runs = _records.AsSpan(component + HeaderLength + covers.Length, header[RunCountAt] * RunLength);
-        Write(runs, MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default)), width, height, paint, pad);
+        Write(runs, MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default)), width, height, paint, pad, stream);
         for (int k = 0; k < covers.Length; k += CoverLength)
         {
             texture.MarkDirty(new RectInt(covers[k] - pad, covers[k + 1], covers[k + 2] + (2 * pad), covers[k + 3]));
@@ -319,7 +320,7 @@ internal sealed class RegionRuns
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe void Write(ReadOnlySpan<int> runs, Span<uint> pixels, int width, int height, uint paint, int pad)
+    private unsafe void Write(ReadOnlySpan<int> runs, Span<uint> pixels, int width, int height, uint paint, int pad, bool stream)
     {
         fixed (uint* origin = pixels)
         {
@@ -340,7 +341,7 @@ internal sealed class RegionRuns
                         RowFill.Prefetch(origin + runs[k + ahead], runs[k + ahead + 1]);
                     }
 
-                    RowFill.Fill(origin + runs[k], runs[k + 1], paint);
+                    RowFill.Fill(origin + runs[k], runs[k + 1], paint, stream);
                 }
             }
             else
@@ -353,13 +354,16 @@ internal sealed class RegionRuns
                     int to = Math.Min(start + runs[k + 1] - 1 + pad, width - 1);
                     if ((uint)row < (uint)height && from <= to)
                     {
-                        RowFill.Fill(origin + (row * width) + from, to - from + 1, paint);
+                        RowFill.Fill(origin + (row * width) + from, to - from + 1, paint, stream);
                     }
                 }
             }
         }
 
-        RowFill.Done();
+        if (stream)
+        {
+            RowFill.Done();
+        }
     }
 
     /// <summary>The run of row-major order holding (x, y), or -1.</summary>

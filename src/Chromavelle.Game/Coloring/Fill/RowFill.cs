@@ -5,10 +5,12 @@ using System.Runtime.Intrinsics.X86;
 namespace Chromavelle.Game.Coloring.Fill;
 
 /// <summary>
-/// Fills of row runs for writers of many runs that lie a row or more apart, as a region's are. A run's whole cache
-/// lines go straight to memory, so the fill does not first read them in, which is most of what a cold fill waits on;
-/// only the partial lines at its ends are read. Call <see cref="Done"/> after the last run, before anything else may
-/// read the pixels.
+/// Fills of row runs for writers of many runs that lie a row or more apart, as a region's are: each cache line a run
+/// touches is written by one aligned store, masked at the run's ends. Streamed, a run's whole lines go straight to
+/// memory, so the fill does not first read them in, which is most of what a fill of lines out of cache waits on; only
+/// the partial lines at its ends are read. That leaves them out of cache too, a loss when they are read soon after
+/// (an upload of one fill), so the caller chooses. After streamed fills, call <see cref="Done"/> before anything else
+/// may read the pixels.
 /// </summary>
 internal static unsafe class RowFill
 {
@@ -17,19 +19,19 @@ internal static unsafe class RowFill
 
     /// <summary>Sets <paramref name="length"/> (at least 1) pixels from <paramref name="first"/> to <paramref name="value"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Fill(uint* first, int length, uint value)
+    public static void Fill(uint* first, int length, uint value, bool stream)
     {
         if (Avx512F.IsSupported)
         {
-            FillLines512(first, length, value);
+            FillLines512(first, length, value, stream);
         }
         else
         {
-            FillLines(first, length, value);
+            FillLines(first, length, value, stream);
         }
     }
 
-    /// <summary>Makes the fills' writes visible in order with later stores, to other threads too.</summary>
+    /// <summary>Makes streamed writes visible in order with later stores, to other threads too.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Done()
     {
@@ -62,7 +64,7 @@ internal static unsafe class RowFill
 
     /// <summary>Each line the run touches written by one aligned store, masked to the run at its two ends.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void FillLines512(uint* first, int length, uint value)
+    internal static void FillLines512(uint* first, int length, uint value, bool stream)
     {
         var paint = Vector512.Create(value);
         var lane = Vector512<uint>.Indices;
@@ -77,9 +79,20 @@ internal static unsafe class RowFill
         }
 
         Avx512F.MaskStore(line, from, paint);
-        for (line += LinePixels; line < lastLine; line += LinePixels)
+        line += LinePixels;
+        if (stream)
         {
-            Avx512F.StoreAlignedNonTemporal(line, paint);
+            for (; line < lastLine; line += LinePixels)
+            {
+                Avx512F.StoreAlignedNonTemporal(line, paint);
+            }
+        }
+        else
+        {
+            for (; line < lastLine; line += LinePixels)
+            {
+                Avx512F.StoreAligned(line, paint);
+            }
         }
 
         Avx512F.MaskStore(lastLine, Vector512.LessThan(lane, Vector512.Create((uint)(end - lastLine))), paint);
@@ -87,12 +100,12 @@ internal static unsafe class RowFill
 
     /// <summary>The ends by ordinary stores within the run, the whole lines between them by streaming ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void FillLines(uint* first, int length, uint value)
+    internal static void FillLines(uint* first, int length, uint value, bool stream)
     {
         uint* end = first + length;
         uint* line = (uint*)(((nuint)first + LineBytes - 1) & ~(nuint)(LineBytes - 1));
         uint* lastLine = (uint*)((nuint)end & ~(nuint)(LineBytes - 1));
-        if (!Sse2.IsSupported || line >= lastLine)
+        if (!stream || !Sse2.IsSupported || line >= lastLine)
         {
             PixelSearch.Fill(ref *first, length, value);
             return;
