@@ -184,6 +184,7 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         Raylib.EndDrawing();
         _renderer.EndFrame();
+        MemoryRelease.ReleaseIfRequested(NativeHeap.Trim);
         _warmingUp = _warmingUp && _renderer.WarmUpStep();
         _fixedClock?.Advance();
 

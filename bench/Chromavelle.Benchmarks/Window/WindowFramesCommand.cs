@@ -80,10 +80,13 @@ internal static class WindowFramesCommand
             Console.WriteLine($"second start to interactive home: {Median(start.Interactive):0.00} s (runs: {string.Join(", ", start.Interactive.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))})");
         }
 
-        if (pictures.SingleOpenPeak.Count > 0)
+        if (pictures.WallsOpenPeak.Count > 0)
         {
-            Console.WriteLine($"one open (largest wall list, then largest region map), RSS peak: {Mb(Median(pictures.SingleOpenPeak))}");
-            Console.WriteLine($"after {OPEN_CLOSE_ROUNDS} opens and closes, RSS: {Mb(Median(pictures.AfterRounds))} ({Median(pictures.AfterRounds) / Median(pictures.SingleOpenPeak):0.00} x one open), peak {Mb(Median(pictures.RoundsPeak))}");
+            double walls = Median(pictures.WallsOpenPeak);
+            double map = Median(pictures.MapOpenPeak);
+            double after = Median(pictures.AfterRounds);
+            Console.WriteLine($"one open, RSS peak: largest wall list {Mb(walls)}, largest region map {Mb(map)}");
+            Console.WriteLine($"after {OPEN_CLOSE_ROUNDS} opens and closes, RSS: {Mb(after)} ({after / Math.Max(walls, map):0.00} x the larger one open, {after / walls:0.00} x the wall list's), peak {Mb(Median(pictures.RoundsPeak))}");
         }
 
         return 0;
@@ -203,7 +206,8 @@ internal static class WindowFramesCommand
             }
 
             result.Sections.Add(rows);
-            result.SingleOpenPeak.Add(rows.Where(r => r.Section.StartsWith("open walls", StringComparison.Ordinal)).Max(r => r.RssMb));
+            result.WallsOpenPeak.Add(rows.Where(r => r.Section.StartsWith("open walls", StringComparison.Ordinal)).Max(r => r.RssMb));
+            result.MapOpenPeak.Add(rows.Where(r => r.Section.StartsWith("open map", StringComparison.Ordinal)).Max(r => r.RssMb));
             result.RoundsPeak.Add(rows.Where(r => r.Section.EndsWith("opens and closes", StringComparison.Ordinal)).Max(r => r.RssMb));
             result.AfterRounds.Add(rows.Last(r => r.Section == "after").RssMb);
         }
@@ -379,7 +383,9 @@ internal static class WindowFramesCommand
     {
         public List<List<FrameRow>> Sections { get; } = [];
 
-        public List<double> SingleOpenPeak { get; } = [];
+        public List<double> WallsOpenPeak { get; } = [];
+
+        public List<double> MapOpenPeak { get; } = [];
 
         public List<double> RoundsPeak { get; } = [];
 

@@ -35,6 +35,9 @@ internal sealed class FontSet : ILineMeasurer, IDisposable
         var codepoints = Codepoints();
         var regular = LoadOne(Path.Combine(directory, RegularFile), codepoints, log, out bool ownsRegular);
         var bold = LoadOne(Path.Combine(directory, BoldFile), codepoints, log, out bool ownsBold);
+
+        // Each atlas was built in a large image that raylib has freed by now.
+        Platform.NativeHeap.Trim();
         return new FontSet(regular, ownsRegular, bold, ownsBold);
     }
 

@@ -13,7 +13,9 @@ internal sealed class MipChain
     private readonly int[] _widths = new int[32];
     private readonly int[] _heights = new int[32];
     private Color32[] _buffer = [];
+    private byte[] _packed = [];
     private uint _id;
+    private GpuChannels _channels;
     private int _row;
 
     /// <summary>Whether a chain is being built.</summary>
@@ -32,7 +34,7 @@ internal sealed class MipChain
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
     /// <summary>Starts the chain for a GPU texture: allocates its levels and the buffer they are built in.</summary>
-    public void Begin(int textureId, uint gpuId, int width, int height)
+    public void Begin(int textureId, uint gpuId, int width, int height, GpuChannels channels = GpuChannels.Rgba)
     {
         Levels = LevelCount(width, height);
         int offset = 0;
@@ -51,8 +53,9 @@ internal sealed class MipChain
             _buffer = new Color32[offset];
         }
 
-        GlTextureLevels.AllocateLevels(gpuId, width, height, Levels);
+        GlTextureLevels.AllocateLevels(gpuId, width, height, Levels, channels);
         _id = gpuId;
+        _channels = channels;
         TextureId = textureId;
         Level = 1;
         _row = 0;
@@ -80,7 +83,7 @@ internal sealed class MipChain
             var above = Level == 1 ? source : _buffer.AsSpan(_offsets[Level - 1], _widths[Level - 1] * _heights[Level - 1]);
             var level = _buffer.AsSpan(_offsets[Level], w * h);
             Halve(above, _widths[Level - 1], _heights[Level - 1], level, w, _row, rows);
-            GlTextureLevels.UploadRows(_id, Level, _row, w, rows, level.Slice(_row * w, rows * w));
+            GlTextureLevels.UploadRows(_id, Level, _row, w, rows, Pack(level.Slice(_row * w, rows * w)), _channels);
             pixelBudget -= (long)rows * w;
             _row += rows;
             if (_row == h)
@@ -89,8 +92,12 @@ internal sealed class MipChain
                 Level++;
                 if (Level == Levels)
                 {
+                    // A picture's chain is built once per open: its buffers would only sit resident until the next.
                     IsBuilding = false;
                     TextureId = 0;
+                    _buffer = [];
+                    _packed = [];
+                    Engine.Runtime.MemoryRelease.Request();
                     return true;
                 }
             }
@@ -102,6 +109,23 @@ internal sealed class MipChain
         }
 
         return false;
+    }
+
+    private ReadOnlySpan<byte> Pack(ReadOnlySpan<Color32> rows)
+    {
+        if (_channels == GpuChannels.Rgba)
+        {
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(rows);
+        }
+
+        int bytes = rows.Length * ChannelPacking.BytesPerPixel(_channels);
+        if (_packed.Length < bytes)
+        {
+            _packed = new byte[bytes];
+        }
+
+        ChannelPacking.Pack(rows, _channels, _packed);
+        return _packed.AsSpan(0, bytes);
     }
 
     /// <summary>Rows <paramref name="from"/> to <paramref name="from"/> + <paramref name="count"/> of the half-size level.</summary>

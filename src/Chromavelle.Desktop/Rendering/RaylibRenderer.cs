@@ -153,7 +153,7 @@ internal sealed class RaylibRenderer : IDisposable
             Shaders.Apply(shader, c.Material!, c.Texture, Textures);
         }
 
-        var color = ToRaylib(c.Color);
+        var color = ToRaylib(c.Texture is { GpuChannels: Chromavelle.Engine.Graphics.GpuChannels.Alpha } alpha ? c.Color * (EngineColor)alpha.SolidColor : c.Color);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

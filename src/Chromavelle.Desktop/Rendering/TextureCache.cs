@@ -54,6 +54,7 @@ internal sealed class TextureCache : IDisposable
 
     private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
+    private byte[] _packed = [];
     private long _frame;
 
     public int Count => _entries.Count;
@@ -67,7 +68,14 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The GPU texture for <paramref name="texture"/>, uploading what changed since the last frame.</summary>
     public GpuTexture Get(EngineTexture texture)
     {
-        if (!_entries.TryGetValue(texture.Id, out var entry))
+        if (_entries.TryGetValue(texture.Id, out var entry) && entry.Channels != texture.GpuChannels)
+        {
+            // Another layout means other storage: the copy is made again, whole.
+            Forget(texture.Id);
+            entry = null;
+        }
+
+        if (entry is null)
         {
             if ((long)texture.Width * texture.Height >= SpreadMinPixels && ++_createdThisFrame > CreatesPerFrame)
             {
@@ -159,17 +167,7 @@ internal sealed class TextureCache : IDisposable
 
         foreach (var id in _dead)
         {
-            if (_chain.TextureId == id)
-            {
-                _chain.Cancel();
-            }
-
-            if (_entries[id].Gpu.Id != 0)
-            {
-                Rlgl.UnloadTexture(_entries[id].Gpu.Id);
-            }
-
-            _entries.Remove(id);
+            Forget(id);
         }
 
         _dead.Clear();
@@ -198,6 +196,21 @@ internal sealed class TextureCache : IDisposable
     }
 
     public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture.Id);
+
+    private void Forget(int id)
+    {
+        if (_chain.TextureId == id)
+        {
+            _chain.Cancel();
+        }
+
+        if (_entries[id].Gpu.Id != 0)
+        {
+            Rlgl.UnloadTexture(_entries[id].Gpu.Id);
+        }
+
+        _entries.Remove(id);
+    }
 
     public void Dispose()
     {
@@ -254,7 +267,7 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height);
+            _chain.Begin(texture.Id, entry.Gpu.Id, texture.Width, texture.Height, entry.Channels);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -306,7 +319,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         int levels = 1;
-        Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, gpu.Format, &levels);
         entry.Gpu = gpu with { Mipmaps = levels };
         entry.UseMipmaps = levels > 1;
 
@@ -318,17 +331,19 @@ internal sealed class TextureCache : IDisposable
     {
         // A large texture gets its storage after this frame and its pixels in bands after that.
         long area = (long)texture.Width * texture.Height;
-        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame };
+        var entry = new Entry(new WeakReference<EngineTexture>(texture)) { SettledFrom = _frame, Channels = texture.GpuChannels };
         if (area > MipmapAtOnceMaxPixels)
         {
             return entry;
         }
 
         uint id;
-        fixed (Color32* pixels = texture.Pixels)
+        fixed (byte* pixels = Packed(texture.Pixels, entry.Channels))
         {
-            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, ChannelPacking.Format(entry.Channels), 1);
         }
+
+        ChannelPacking.Swizzle(id, entry.Channels);
 
         // The whole texture went up, so whatever was queued is already on the GPU.
         texture.TryTakeUpload(out _);
@@ -345,7 +360,8 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe void Allocate(Entry entry, EngineTexture texture)
     {
-        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, texture.Width, texture.Height, ChannelPacking.Format(entry.Channels), 1);
+        ChannelPacking.Swizzle(id, entry.Channels);
         entry.Gpu = NewGpuTexture(id, texture);
         entry.Pending = new RectInt(0, 0, texture.Width, texture.Height);
         entry.Changing = false;
@@ -358,8 +374,29 @@ internal sealed class TextureCache : IDisposable
         Width = texture.Width,
         Height = texture.Height,
         Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
+        Format = ChannelPacking.Format(texture.GpuChannels),
     };
+
+    /// <summary>
+    /// The pixels as the GPU copy stores them: the texture's own memory for all four channels, otherwise packed into
+    /// a buffer that stays valid until the next call.
+    /// </summary>
+    private ReadOnlySpan<byte> Packed(ReadOnlySpan<Color32> pixels, GpuChannels channels)
+    {
+        if (channels == GpuChannels.Rgba)
+        {
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels);
+        }
+
+        int bytes = pixels.Length * ChannelPacking.BytesPerPixel(channels);
+        if (_packed.Length < bytes)
+        {
+            _packed = new byte[Math.Max(bytes, _packed.Length * 2)];
+        }
+
+        ChannelPacking.Pack(pixels, channels, _packed);
+        return _packed.AsSpan(0, bytes);
+    }
 
     /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
     private unsafe void UploadBand(Entry entry, EngineTexture texture)
@@ -378,7 +415,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         var band = new RectInt(pending.X, pending.Y, pending.Width, rows);
-        fixed (Color32* p = texture.Pixels.Slice((band.Y * texture.Width) + band.X))
+        fixed (byte* p = Packed(texture.Pixels.Slice((band.Y * texture.Width) + band.X, (int)band.Area), entry.Channels))
         {
             // Full-width rows are contiguous; a narrower band is never pending.
             Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(band.X, band.Y, band.Width, band.Height), p);
@@ -446,7 +483,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         // Row 0 of an engine texture is its bottom row and also the first row GL stores, so rows go up unflipped.
-        fixed (Color32* p = block)
+        fixed (byte* p = Packed(block, texture.GpuChannels))
         {
             Raylib.UpdateTextureRec(gpu, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
         }
@@ -492,5 +529,8 @@ internal sealed class TextureCache : IDisposable
 
         /// <summary>Updated in parts at least once: never mipmapped again.</summary>
         public bool Changing { get; set; }
+
+        /// <summary>The layout the GPU copy was made with.</summary>
+        public GpuChannels Channels { get; init; }
     }
 }

@@ -48,6 +48,12 @@ public sealed class Texture2D
 
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
 
+    /// <summary>What the GPU copy keeps of each pixel; changing it makes the renderer build the copy anew.</summary>
+    public GpuChannels GpuChannels { get; set; }
+
+    /// <summary>The colour every pixel shares when the GPU keeps only alpha (<see cref="GpuChannels.Alpha"/>); its alpha is unused.</summary>
+    public Color32 SolidColor { get; set; } = Color32.Black;
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Pixels written since the last <see cref="Apply"/>.</summary>
@@ -285,6 +291,29 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Whether every pixel, transparent ones too, has the same red, green and blue, which <paramref name="color"/> then
+    /// holds (opaque): such a texture loses nothing when the GPU keeps only alpha.
+    /// </summary>
+    public bool IsOneColor(out Color32 color)
+    {
+        var pixels = MemoryMarshal.Cast<Color32, uint>(_pixels.AsSpan());
+
+        // Red, green and blue are the low three bytes.
+        uint rgb = pixels[0] & 0xFFFFFF;
+        color = default;
+        foreach (uint p in pixels)
+        {
+            if ((p & 0xFFFFFF) != rgb)
+            {
+                return false;
+            }
+        }
+
+        color = new Color32((byte)rgb, (byte)(rgb >> 8), (byte)(rgb >> 16), 255);
+        return true;
+    }
+
     public void CopyFrom(Texture2D other)
     {
         if (other.Width != Width || other.Height != Height)
@@ -302,6 +331,8 @@ public sealed class Texture2D
         Name = name;
         Filter = FilterMode.Bilinear;
         Wrap = WrapMode.Clamp;
+        GpuChannels = GpuChannels.Rgba;
+        SolidColor = Color32.Black;
         ApplyCount = 0;
         _dirty = default;
         _dirtyTiles.AsSpan().Clear();

@@ -42,7 +42,13 @@ public sealed class TexturePool
         Texture2D? texture = null;
         lock (_lock)
         {
-            int i = _free.FindLastIndex(t => t.Width == width && t.Height == height);
+            // One kept under the same name most likely has the GPU layout this use wants, so its GPU copy stays.
+            int i = _free.FindLastIndex(t => t.Width == width && t.Height == height && t.Name == name);
+            if (i < 0)
+            {
+                i = _free.FindLastIndex(t => t.Width == width && t.Height == height);
+            }
+
             if (i >= 0)
             {
                 texture = _free[i];

@@ -287,6 +287,9 @@ public sealed class GameRuntime
         ActiveScene = scene;
         build(scene);
         SceneLoaded?.Invoke(scene);
+
+        // What the old scene held is garbage now.
+        MemoryRelease.Request();
     }
 
     private void FlushDestroyQueue()

@@ -23,6 +23,10 @@ public partial class GameController
         originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask");
         originMaskTexture.Wrap = WrapMode.Clamp;
         originMaskTexture.Filter = FilterMode.Point;
+
+        // A region-map mask is black where painted and read only for its alpha; a wall-list one holds the colours.
+        originMaskTexture.GpuChannels = data.IsRegionMap ? GpuChannels.Alpha : GpuChannels.Rgba;
+        originMaskTexture.SolidColor = Color32.Black;
         originMaskTexture.Apply();
         pool.Return(hintFillTexture);
         hintFillTexture = null;
@@ -109,6 +113,9 @@ public partial class GameController
 
         hintFillTexture.Filter = FilterMode.Point;
         hintFillTexture.Wrap = WrapMode.Clamp;
+
+        // The hint shader tells regions apart by red and green alone.
+        hintFillTexture.GpuChannels = GpuChannels.RedGreen;
         hintFillTexture.Apply();
         if (hintLayer is not null)
         {

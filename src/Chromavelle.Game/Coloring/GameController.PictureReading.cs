@@ -125,7 +125,7 @@ public partial class GameController
     public void LoadMap()
     {
         var data = currentGameData!;
-        var lineArt = ReadPictureImage(DataPath(data.GetImageUrl()), data.GetImageUrl());
+        var lineArt = PictureReads.ReadLineArt(DataPath(data.GetImageUrl()), data.GetImageUrl());
         LoadMap(lineArt, data.IsRegionMap ? null : PictureFile.ReadWallMap(DataPath(data.GetMapUrl())));
     }
 

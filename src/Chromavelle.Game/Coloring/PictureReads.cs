@@ -41,7 +41,7 @@ internal sealed class PictureReads
         {
             Parallel.Invoke(
                 () => reads._piece = Part<ColorDataList>.Of(() => PictureFile.ReadPiece(piecePath)),
-                () => reads._lineArt = Part<Texture2D>.Of(() => ReadImage(lineArtPath, Path.GetFileName(lineArtPath))),
+                () => reads._lineArt = Part<Texture2D>.Of(() => ReadLineArt(lineArtPath, Path.GetFileName(lineArtPath))),
                 () =>
                 {
                     if (regionMap)
@@ -98,6 +98,19 @@ internal sealed class PictureReads
             TexturePool.Shared.Return(texture);
             throw;
         }
+    }
+
+    /// <summary>The line art, as <see cref="ReadImage"/>; line art of one ink colour keeps a quarter of the GPU memory.</summary>
+    public static Texture2D ReadLineArt(string path, string name)
+    {
+        var texture = ReadImage(path, name);
+        if (texture.IsOneColor(out var ink))
+        {
+            texture.GpuChannels = GpuChannels.Alpha;
+            texture.SolidColor = ink;
+        }
+
+        return texture;
     }
 
     private static Texture2D Blank(Texture2D blank, string name)

@@ -337,6 +337,76 @@ public sealed class RaylibRendererTests
     }
 
     [WindowTheory]
+    [InlineData(GpuChannels.Alpha, FilterMode.Bilinear)]
+    [InlineData(GpuChannels.RedGreen, FilterMode.Point)]
+    [InlineData(GpuChannels.Alpha, FilterMode.Point)]
+    public void Texture_FewerGpuChannels_ShowsWhatTheirSamplingPromises(GpuChannels channels, FilterMode filter)
+    {
+        // Larger than a frame's band, so storage, bands, a partial update and (smooth) the level chain all take the
+        // packed path; the reference holds the promised samples in all four channels.
+        var cache = _window.R.Textures;
+        // An ink colour when smooth (line art), black when not (a painted mask).
+        var ink = filter == FilterMode.Bilinear ? new Color32(46, 42, 54, 255) : Color32.Black;
+        var packed = new Texture2D(2048, 1100) { Filter = filter, GpuChannels = channels, SolidColor = ink };
+        var reference = new Texture2D(2048, 1100) { Filter = filter };
+        var pixels = packed.WriteAll();
+        var promised = reference.WriteAll();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            byte v = (byte)((i * 7) + (i / 2048 * 13));
+            byte a = (byte)(((i / 2048) + (i % 2048 / 64)) % 4 * 85);
+            (pixels[i], promised[i]) = channels switch
+            {
+                GpuChannels.RedGreen => (new Color32(v, (byte)(255 - v), 77, a), new Color32(v, (byte)(255 - v), 0, 255)),
+                _ => (ink with { A = a }, ink with { A = a }),
+            };
+        }
+
+        packed.Apply();
+        reference.Apply();
+        var list = new DrawList().Quad(5, 5, 150, 81, Color.White, packed).Quad(165, 5, 150, 81, Color.White, reference);
+        bool Settled(Texture2D t) => cache.Contains(t) && !cache.IsUploading(t) && (filter == FilterMode.Point || cache.IsMipmapped(t));
+        for (int frame = 0; frame < 100 && (frame < 4 || !Settled(packed) || !Settled(reference)); frame++)
+        {
+            _window.DrawCountingAllocations(list);
+        }
+
+        var whole = _window.Draw(list);
+        bool mipmapped = cache.IsMipmapped(packed);
+        var block = new RectInt(300, 200, 700, 300);
+        var (p, q) = channels switch
+        {
+            GpuChannels.RedGreen => (new Color32(90, 30, 200, 9), new Color32(90, 30, 0, 255)),
+            _ => (ink with { A = 120 }, ink with { A = 120 }),
+        };
+        for (int y = block.Y; y < block.YMax; y++)
+        {
+            packed.WriteRow(y, block.X, block.Width).Fill(p);
+            reference.WriteRow(y, block.X, block.Width).Fill(q);
+        }
+
+        packed.Apply();
+        reference.Apply();
+        _window.DrawCountingAllocations(list);
+        var updated = _window.Draw(list);
+
+        Assert.Equal(filter == FilterMode.Bilinear, mipmapped);
+        foreach (var image in new[] { whole, updated })
+        {
+            for (int y = 6; y < 85; y++)
+            {
+                for (int x = 6; x < 154; x++)
+                {
+                    Assert.Equal(image.GetPixel32(x + 160, y), image.GetPixel32(x, y));
+                }
+            }
+        }
+
+        // Inside the updated block on screen, so the partial upload is seen to have arrived.
+        Assert.NotEqual(whole.GetPixel32(5 + 44 + 20, 5 + 22 + 10), updated.GetPixel32(5 + 44 + 20, 5 + 22 + 10));
+    }
+
+    [WindowTheory]
     [InlineData(WrapMode.Repeat, new byte[] { 0, 255, 0, 255 })]
     [InlineData(WrapMode.Clamp, new byte[] { 0, 255, 255, 255 })]
     public void Texture_WrapMode_RepeatsOrClampsBeyondOne(WrapMode wrap, byte[] expected)

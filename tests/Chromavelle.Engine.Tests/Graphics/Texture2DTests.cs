@@ -236,6 +236,22 @@ public sealed class Texture2DTests
         Assert.True(texture.DirtyRect.IsEmpty);
     }
 
+    [Theory]
+    [InlineData(46, 42, 54, 0, true)]
+    [InlineData(46, 42, 54, 200, true)]
+    [InlineData(47, 42, 54, 255, false)]
+    [InlineData(46, 43, 54, 255, false)]
+    [InlineData(46, 42, 55, 0, false)]
+    public void IsOneColor_OnePixelOfItsKindAmongInk_TellsWhetherAllShareRedGreenAndBlue(byte r, byte g, byte b, byte a, bool one)
+    {
+        var texture = new Texture2D(70, 3);
+        texture.Fill(new Color32(46, 42, 54, 17));
+        texture.SetPixel(69, 2, new Color32(r, g, b, a));
+
+        Assert.Equal(one, texture.IsOneColor(out var color));
+        Assert.Equal(one ? new Color32(46, 42, 54, 255) : default, color);
+    }
+
     [Fact]
     public void CopyFrom_DifferentSize_ThrowsAndMarksNothing()
     {

@@ -11,6 +11,7 @@ public sealed class TexturePoolTests
         var first = pool.Rent(8, 4, "a");
         first.Filter = FilterMode.Point;
         first.Wrap = WrapMode.Repeat;
+        first.GpuChannels = GpuChannels.Alpha;
         first.Fill(Color32.Black);
         first.Apply();
         Assert.True(first.TryTakeUpload(out _));
@@ -21,7 +22,7 @@ public sealed class TexturePoolTests
 
         Assert.Same(first, again);
         Assert.Equal(first.Id, again.Id);
-        Assert.Equal(("b", FilterMode.Bilinear, WrapMode.Clamp, 0), (again.Name, again.Filter, again.Wrap, again.ApplyCount));
+        Assert.Equal(("b", FilterMode.Bilinear, WrapMode.Clamp, GpuChannels.Rgba, 0), (again.Name, again.Filter, again.Wrap, again.GpuChannels, again.ApplyCount));
         Assert.True(again.DirtyRect.IsEmpty);
         Assert.Equal(new RectInt(0, 0, 8, 4), again.PendingUpload);
         Assert.Equal(0, pool.FreeCount);
@@ -39,6 +40,22 @@ public sealed class TexturePoolTests
         Assert.NotSame(kept, other);
         Assert.Equal((8, 4), (other.Width, other.Height));
         Assert.True(pool.Holds(kept));
+    }
+
+    [Fact]
+    public void Rent_SameSizeUnderTwoNames_PrefersTheOneKeptUnderTheSameName()
+    {
+        var pool = new TexturePool(3);
+        var codes = pool.Rent(8, 8, "codes");
+        var mask = pool.Rent(8, 8, "mask");
+        pool.Return(codes);
+        pool.Return(mask);
+
+        var codesAgain = pool.Rent(8, 8, "codes");
+        var other = pool.Rent(8, 8, "art");
+
+        Assert.Same(codes, codesAgain);
+        Assert.Same(mask, other);
     }
 
     [Fact]

@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+using Chromavelle.Engine.Graphics;
+using Raylib_cs;
+
+namespace Chromavelle.Desktop.Rendering;
+
+/// <summary>How a texture's <see cref="GpuChannels"/> are laid out on the GPU, and the packing of its pixels into that layout.</summary>
+internal static class ChannelPacking
+{
+    /// <summary>
+    /// raylib's format for the channels. Its two-channel format samples as (r, r, r, g) and its one-channel format
+    /// as (r, r, r, 1); <see cref="Swizzle"/> makes them sample as the channels promise.
+    /// </summary>
+    public static PixelFormat Format(GpuChannels channels) => channels switch
+    {
+        GpuChannels.RedGreen => PixelFormat.UncompressedGrayAlpha,
+        GpuChannels.Alpha => PixelFormat.UncompressedGrayscale,
+        _ => PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    public static int BytesPerPixel(GpuChannels channels) => channels switch
+    {
+        GpuChannels.RedGreen => 2,
+        GpuChannels.Alpha => 1,
+        _ => 4,
+    };
+
+    /// <summary>Sets the sampling swizzle the channels need in place of raylib's own; call with the texture just made.</summary>
+    public static void Swizzle(uint id, GpuChannels channels)
+    {
+        switch (channels)
+        {
+            case GpuChannels.RedGreen:
+                GlTextureLevels.Swizzle(id, GlTextureLevels.Red, GlTextureLevels.Green, GlTextureLevels.Zero, GlTextureLevels.One);
+                break;
+            case GpuChannels.Alpha:
+                GlTextureLevels.Swizzle(id, GlTextureLevels.One, GlTextureLevels.One, GlTextureLevels.One, GlTextureLevels.Red);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Writes the kept channels of <paramref name="source"/> into <paramref name="destination"/>, which holds
+    /// <see cref="BytesPerPixel"/> bytes for each pixel.
+    /// </summary>
+    public static void Pack(ReadOnlySpan<Color32> source, GpuChannels channels, Span<byte> destination)
+    {
+        // Pixels read as little-endian words: red is the low byte, alpha the high one.
+        var pixels = MemoryMarshal.Cast<Color32, uint>(source);
+        switch (channels)
+        {
+            case GpuChannels.RedGreen:
+                {
+                    var pairs = MemoryMarshal.Cast<byte, ushort>(destination)[..pixels.Length];
+                    for (int i = 0; i < pairs.Length; i++)
+                    {
+                        pairs[i] = (ushort)pixels[i];
+                    }
+
+                    break;
+                }
+
+            case GpuChannels.Alpha:
+                {
+                    var bytes = destination[..pixels.Length];
+                    for (int i = 0; i < bytes.Length; i++)
+                    {
+                        bytes[i] = (byte)(pixels[i] >> 24);
+                    }
+
+                    break;
+                }
+
+            default:
+                MemoryMarshal.AsBytes(source).CopyTo(destination);
+                break;
+        }
+    }
+}
