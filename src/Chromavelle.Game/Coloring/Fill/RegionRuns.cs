@@ -30,6 +30,9 @@ internal sealed class RegionRuns
 
     private const int PrefetchDistance = 32;
 
+    // The header, covers and the runs the first prefetches of a fill read: most of a small region's record.
+    private const int RecordLinesAsked = 8;
+
     // A component's record: its header, of these fields, its covers, its runs.
     private const int RunCountAt = 0;
     private const int CoverCountAt = 1;
@@ -278,6 +281,7 @@ internal sealed class RegionRuns
         }
 
         int c = _scanComponent[run];
+        TouchRecord(c);
         return (uint)_records[c + CodeAt] == code && _records[c + WholeAt] != 0 ? c : -1;
     }
 
@@ -289,6 +293,7 @@ internal sealed class RegionRuns
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(int component, Texture2D texture, uint paint, int pad, bool stream)
     {
+        TouchRecord(component);
         var header = _records.AsSpan(component, HeaderLength);
         int width = texture.Width;
         int height = texture.Height;
@@ -420,6 +425,21 @@ internal sealed class RegionRuns
         }
 
         return index < ends.Length ? Holding(first + index, x) : -1;
+    }
+
+    /// <summary>
+    /// Asks for the start of a component's record, header and first runs at once, rather than line by line as the
+    /// header and then the runs are read.
+    /// </summary>
+    private unsafe void TouchRecord(int component)
+    {
+        fixed (int* record = &_records[component])
+        {
+            for (int b = 0; b < RecordLinesAsked * 64; b += 64)
+            {
+                RowFill.Touch((byte*)record + b);
+            }
+        }
     }
 
     /// <summary>The run, or -1 where x falls in the gap before it (a wall).</summary>
