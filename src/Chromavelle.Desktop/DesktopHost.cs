@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
         HostServices.TidyDataDirectory(DataDirectory, log);
         var (width, height) = options.Size ?? DefaultWindowSize(options.Device);
         var audioOpening = RaylibAudioDevice.StartOpening();
+        var fonts = FontSet.StartLoading(RaylibRenderer.DefaultFontDirectory);
         try
         {
             OpenWindow(width, height, options.Identity.Name, log);
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         {
             audioOpening.GetAwaiter().GetResult();
             Raylib.CloseAudioDevice();
+            FontSet.Release(fonts);
             throw;
         }
 
@@ -77,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         Screen = new DeviceScreen(options.Device, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, RaylibRenderer.DefaultFontDirectory, log);
+        _renderer = new RaylibRenderer(RaylibRenderer.DefaultShaderDirectory, fonts, log);
         _audio = new RaylibAudioDevice(log, audioOpening);
         _capture = new ScreenCapture(log);
 
@@ -177,6 +179,9 @@ public sealed class DesktopHost : IDisposable
         _renderer.Render(_drawList, Raylib.GetScreenHeight());
         _capture.ServePending();
 
+        // Before the swap, so the frame cap's wait absorbs the step where after it the step would lengthen the frame.
+        _warmingUp = _warmingUp && _renderer.WarmUpStep();
+
         // Work per frame, without the wait for the frame cap that EndDrawing adds.
         double work = _frameWatch.Elapsed.TotalSeconds;
         _workSeconds += work;
@@ -185,7 +190,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _renderer.EndFrame();
         MemoryRelease.ReleaseIfRequested(NativeHeap.Trim);
-        _warmingUp = _warmingUp && _renderer.WarmUpStep();
         _fixedClock?.Advance();
 
         // The whole frame, swap and frame cap included: the time the user waits between two pictures.

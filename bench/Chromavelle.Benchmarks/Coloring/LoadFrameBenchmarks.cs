@@ -92,7 +92,6 @@ public class LoadFrameBenchmarks
     private GameController Prepared()
     {
         var controller = _session.NewController();
-        controller.defaultHintTexture = _loaded.defaultHintTexture;
         controller.uiColors = _loaded.uiColors;
         controller.scanLineWallPixels = _loaded.scanLineWallPixels;
         return controller;

@@ -56,7 +56,6 @@ internal sealed class SampleColoringSession : IDisposable
     {
         dataDirectory = DataDirectory,
         currentGameData = Data,
-        defaultHintTexture = new Texture2D(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE),
     };
 
     /// <summary>Pixel count of every region code in the hint-fill texture.</summary>

@@ -18,13 +18,20 @@ internal sealed class RaylibRenderer : IDisposable
     private float _height;
     private int _warmUpFrame;
     private IReadOnlyList<string>? _warmUpShaders;
+    private DrawWarmUp? _drawWarmUp;
 
     public RaylibRenderer(string shaderDirectory, string fontDirectory, ILog log)
+        : this(shaderDirectory, FontSet.StartLoading(fontDirectory), log)
+    {
+    }
+
+    /// <param name="fonts">Fonts started with <see cref="FontSet.StartLoading"/>, before the window opened.</param>
+    public RaylibRenderer(string shaderDirectory, Task<FontSet.Rasterised[]> fonts, ILog log)
     {
         Log = log;
         Textures = new TextureCache();
         Shaders = new ShaderLibrary(shaderDirectory, log);
-        Fonts = FontSet.Load(fontDirectory, log);
+        Fonts = FontSet.Finish(fonts, log);
         Measurer = new RaylibTextMeasurer(Fonts);
     }
 
@@ -87,39 +94,38 @@ internal sealed class RaylibRenderer : IDisposable
     public void EndFrame() => Textures.Sweep();
 
     /// <summary>
-    /// Call once a frame after <see cref="EndFrame"/>. After the first frame is shown, one step a frame: the driver's first-use costs (mipmap generation for
-    /// power-of-two and other sizes, each material shader's compile) are paid while the home screen waits for its
+    /// Call once a frame, before the swap. From the second frame on, one step a frame: each material
+    /// shader's compile, then its first draw (<see cref="DrawWarmUp"/>), are paid while the home screen waits for its
     /// catalogue, instead of in the frame that first needs them. Done when it returns false.
     /// </summary>
     public bool WarmUpStep()
     {
         int step = _warmUpFrame++ - 1;
         _warmUpShaders ??= Shaders.Available();
-        switch (step)
+        if (step < 0)
         {
-            case < 0:
-                return true;
-            case 0:
-                TextureCache.WarmUpMipmaps(4, 4);
-                return true;
-            case 1:
-                TextureCache.WarmUpMipmaps(6, 3);
-                return true;
-            default:
-                int shader = step - 2;
-                if (shader < _warmUpShaders.Count)
-                {
-                    Shaders.Get(_warmUpShaders[shader]);
-                    return true;
-                }
-
-                _warmUpFrame--;
-                return false;
+            return true;
         }
+
+        if (step < _warmUpShaders.Count)
+        {
+            Shaders.Get(_warmUpShaders[step]);
+            return true;
+        }
+
+        _drawWarmUp ??= new DrawWarmUp(_warmUpShaders.Select(Shaders.Get).OfType<MaterialShader>().ToList());
+        if (_drawWarmUp.Step())
+        {
+            return true;
+        }
+
+        _warmUpFrame--;
+        return false;
     }
 
     public void Dispose()
     {
+        _drawWarmUp?.Dispose();
         Textures.Dispose();
         Shaders.Dispose();
         Fonts.Dispose();

@@ -28,6 +28,10 @@ internal sealed class ShaderLibrary : IDisposable
     {
         _directory = directory;
         _log = log;
+
+        // The first read of a source compiles the regular expressions' code, about 15 ms; a worker pays for it now
+        // instead of the frame that loads the first shader.
+        _ = Task.Run(static () => ShaderSource.ReadUniforms("uniform vec4 _Color; // warm-up", []));
     }
 
     /// <summary>The shader for <paramref name="name"/>, or null (draw with the default shader) when it cannot be used.</summary>

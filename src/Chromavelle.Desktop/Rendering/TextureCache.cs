@@ -52,6 +52,8 @@ internal sealed class TextureCache : IDisposable
     // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
     private const int MaxUploadsPerTexture = 24;
 
+    // Levels of small textures, built whole and reused: thumbnails come many at a time.
+    private Color32[] _levels = [];
     private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private byte[] _packed = [];
@@ -238,7 +240,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (!s_levelsByRow || (long)texture.Width * texture.Height <= MipmapAtOnceMaxPixels)
         {
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
             ApplySampling(entry, texture);
             return;
         }
@@ -272,30 +274,8 @@ internal sealed class TextureCache : IDisposable
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             s_levelsByRow = false;
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
             ApplySampling(entry, texture);
-        }
-    }
-
-    /// <summary>
-    /// Makes and drops a small mipmapped texture of the given size. The driver prepares its mipmap generation the
-    /// first time per kind of size (tens of milliseconds in software GL), which otherwise lands in the frame of the
-    /// first thumbnail.
-    /// </summary>
-    public static unsafe void WarmUpMipmaps(int width, int height)
-    {
-        var pixels = new Color32[width * height];
-        fixed (Color32* p = pixels)
-        {
-            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
-            {
-                return;
-            }
-
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
-            Rlgl.UnloadTexture(id);
         }
     }
 
@@ -310,7 +290,11 @@ internal sealed class TextureCache : IDisposable
         return _placeholder;
     }
 
-    private static unsafe void GenerateMipmaps(Entry entry)
+    /// <summary>
+    /// All levels at once. They are averaged here rather than by the driver: a software GL prepares its own
+    /// generation the first time per kind of texture (tens of milliseconds each), which would land in a frame.
+    /// </summary>
+    private unsafe void GenerateMipmaps(Entry entry, EngineTexture texture)
     {
         var gpu = entry.Gpu;
         if (gpu.Id == 0)
@@ -319,12 +303,63 @@ internal sealed class TextureCache : IDisposable
         }
 
         int levels = 1;
-        Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, gpu.Format, &levels);
+        if (s_levelsByRow)
+        {
+            try
+            {
+                levels = UploadLevels(gpu.Id, texture, entry.Channels);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_levelsByRow = false;
+            }
+        }
+
+        if (!s_levelsByRow)
+        {
+            Rlgl.GenTextureMipmaps(gpu.Id, gpu.Width, gpu.Height, gpu.Format, &levels);
+        }
+
         entry.Gpu = gpu with { Mipmaps = levels };
         entry.UseMipmaps = levels > 1;
 
         // Even a failed attempt is not repeated every frame.
         entry.Changing |= levels <= 1;
+    }
+
+    /// <summary>Averages every level below the base from the texture's pixels and sends them; the count of levels, the base included.</summary>
+    private int UploadLevels(uint id, EngineTexture texture, GpuChannels channels)
+    {
+        int count = MipChain.LevelCount(texture.Width, texture.Height);
+        int total = 0;
+        for (int level = 1, w = texture.Width, h = texture.Height; level < count; level++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+
+        if (_levels.Length < total)
+        {
+            _levels = new Color32[total];
+        }
+
+        GlTextureLevels.AllocateLevels(id, texture.Width, texture.Height, count, channels);
+        ReadOnlySpan<Color32> above = texture.Pixels;
+        int aw = texture.Width, ah = texture.Height, offset = 0;
+        for (int level = 1; level < count; level++)
+        {
+            int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
+            var next = _levels.AsSpan(offset, w * h);
+            MipChain.Halve(above, aw, ah, next, w, 0, h);
+            GlTextureLevels.UploadRows(id, level, 0, w, h, Packed(next, channels), channels);
+            above = next;
+            aw = w;
+            ah = h;
+            offset += w * h;
+        }
+
+        return count;
     }
 
     private unsafe Entry Create(EngineTexture texture)
@@ -351,7 +386,7 @@ internal sealed class TextureCache : IDisposable
         entry.Gpu = NewGpuTexture(id, texture);
         if (texture.Filter == FilterMode.Bilinear)
         {
-            GenerateMipmaps(entry);
+            GenerateMipmaps(entry, texture);
         }
 
         ApplySampling(entry, texture);

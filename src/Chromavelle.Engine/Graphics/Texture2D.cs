@@ -326,12 +326,12 @@ public sealed class Texture2D
     }
 
     /// <summary>Makes a kept texture look new to its next user: default sampling, counters at zero, all of it to upload.</summary>
-    internal void Recycle(string name)
+    internal void Recycle(string name, GpuChannels channels)
     {
         Name = name;
         Filter = FilterMode.Bilinear;
         Wrap = WrapMode.Clamp;
-        GpuChannels = GpuChannels.Rgba;
+        GpuChannels = channels;
         SolidColor = Color32.Black;
         ApplyCount = 0;
         _dirty = default;

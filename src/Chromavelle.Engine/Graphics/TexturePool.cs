@@ -34,16 +34,21 @@ public sealed class TexturePool
     }
 
     /// <summary>
-    /// A texture of this size, kept or new, named <paramref name="name"/> with default sampling. A kept one holds
-    /// the pixels of its last use; callers write every pixel.
+    /// A texture of this size, kept or new, named <paramref name="name"/> with default sampling and the GPU layout
+    /// <paramref name="channels"/>. A kept one holds the pixels of its last use; callers write every pixel.
     /// </summary>
-    public Texture2D Rent(int width, int height, string name)
+    public Texture2D Rent(int width, int height, string name, GpuChannels channels = GpuChannels.Rgba)
     {
         Texture2D? texture = null;
         lock (_lock)
         {
-            // One kept under the same name most likely has the GPU layout this use wants, so its GPU copy stays.
-            int i = _free.FindLastIndex(t => t.Width == width && t.Height == height && t.Name == name);
+            // A kept one of the same layout keeps its GPU copy; of those, one under the same name had this very use.
+            int i = _free.FindLastIndex(t => t.Width == width && t.Height == height && t.GpuChannels == channels && t.Name == name);
+            if (i < 0)
+            {
+                i = _free.FindLastIndex(t => t.Width == width && t.Height == height && t.GpuChannels == channels);
+            }
+
             if (i < 0)
             {
                 i = _free.FindLastIndex(t => t.Width == width && t.Height == height);
@@ -58,10 +63,10 @@ public sealed class TexturePool
 
         if (texture is null)
         {
-            return new Texture2D(width, height) { Name = name };
+            return new Texture2D(width, height) { Name = name, GpuChannels = channels };
         }
 
-        texture.Recycle(name);
+        texture.Recycle(name, channels);
         return texture;
     }
 

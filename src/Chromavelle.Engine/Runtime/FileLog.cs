@@ -11,6 +11,7 @@ public sealed class FileLog : ILog, IDisposable
     public const long MaxBytes = 4L * 1024 * 1024;
 
     private readonly object _gate = new();
+    private FileStream? _stream;
     private StreamWriter? _writer;
 
     public FileLog(string path)
@@ -24,7 +25,8 @@ public sealed class FileLog : ILog, IDisposable
                 File.Move(FilePath, FilePath + ".1", overwrite: true);
             }
 
-            _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _writer = new StreamWriter(_stream) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -46,6 +48,8 @@ public sealed class FileLog : ILog, IDisposable
         {
             _writer?.Dispose();
             _writer = null;
+            _stream?.Dispose();
+            _stream = null;
         }
     }
 
@@ -60,6 +64,9 @@ public sealed class FileLog : ILog, IDisposable
 
             try
             {
+                // The stream only seeks to the end when opened: another writer of the file (a second log, a second
+                // start handing over a link) would otherwise have its lines overwritten by this one's.
+                _stream!.Seek(0, SeekOrigin.End);
                 _writer.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}");
             }
             catch (IOException)

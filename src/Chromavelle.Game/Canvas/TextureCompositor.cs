@@ -15,7 +15,7 @@ public static class TextureCompositor
     {
         material.SetTexture(CompositeShaderReference.MainTex, main);
         material.SetTexture(CompositeShaderReference.MaskTex, mask);
-        return Render(main, mask, size, default(MaskRule));
+        return Render(main, null, mask, size, default(MaskRule));
     }
 
     /// <summary><paramref name="tex2"/> over <paramref name="tex1"/> over the material's "_DefaultBg".</summary>
@@ -25,11 +25,29 @@ public static class TextureCompositor
         material.SetTexture(CompositeShaderReference.Tex2, tex2);
         var bg = material.GetColor(CompositeShaderReference.DefaultBg);
         bool lerpBg = material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f;
-        return Render(tex1, tex2, size, new CombineRule(bg, lerpBg));
+        return Render(tex1, null, tex2, size, new CombineRule(bg, lerpBg));
+    }
+
+    /// <summary>
+    /// As <see cref="Combine2Images"/> over <see cref="MaskRegionWithTexture"/> at the size of <paramref name="main"/>,
+    /// without the full-size masked picture in between: the mask is applied to each source pixel as it is read.
+    /// </summary>
+    public static Texture2D CombineMaskedRegion(Material material, Texture2D main, Texture2D mask, Texture2D over, int size)
+    {
+        if (mask.Width != main.Width || mask.Height != main.Height)
+        {
+            throw new ArgumentException("The mask and the picture differ in size.", nameof(mask));
+        }
+
+        material.SetTexture(CompositeShaderReference.Tex1, main);
+        material.SetTexture(CompositeShaderReference.Tex2, over);
+        var bg = material.GetColor(CompositeShaderReference.DefaultBg);
+        bool lerpBg = material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f;
+        return Render(main, mask, over, size, new CombineRule(bg, lerpBg));
     }
 
     // A struct rule lets the JIT inline the per-pixel colour rule into the loop.
-    private static Texture2D Render<TRule>(Texture2D first, Texture2D second, int size, TRule rule)
+    private static Texture2D Render<TRule>(Texture2D first, Texture2D? firstMask, Texture2D second, int size, TRule rule)
         where TRule : struct, IPixelRule
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -40,6 +58,7 @@ public static class TextureCompositor
         int w = first.Width;
         int h = first.Height;
         var a = first.Pixels;
+        var m = firstMask is null ? default : firstMask.Pixels;
         var b = second.Pixels;
         bool sameGrid = second.Width == w && second.Height == h;
         for (int oy = 0; oy < size; oy++)
@@ -59,7 +78,8 @@ public static class TextureCompositor
                     for (int x = x0; x < x1 && x < w; x++)
                     {
                         var sb = sameGrid ? b[row + x] : b[(sy * second.Width) + (int)((long)x * second.Width / w)];
-                        var c = rule.Apply(a[row + x], sb);
+                        var sa = m.IsEmpty ? a[row + x] : CompositeShaderReference.Mask(a[row + x], m[row + x]);
+                        var c = rule.Apply(sa, sb);
                         float ca = c.A / 255f;
                         r += c.R * ca;
                         g += c.G * ca;

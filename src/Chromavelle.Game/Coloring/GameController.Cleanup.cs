@@ -12,8 +12,6 @@ public partial class GameController
     {
         ReleasePicture();
         listColorController?.Clean();
-        TexturePool.Shared.Return(defaultHintTexture);
-        defaultHintTexture = null;
     }
 
     /// <summary>Leaves for the home screen.</summary>
@@ -65,7 +63,12 @@ public partial class GameController
     {
         if (fillTopImage?.Sprite is { } top)
         {
-            top.Texture.Destroy();
+            // The replay shows its pooled mask there; that goes back to the pool below.
+            if (!ReferenceEquals(top.Texture, originMaskTexture))
+            {
+                top.Texture.Destroy();
+            }
+
             fillTopImage.Sprite = null;
         }
 
@@ -91,8 +94,7 @@ public partial class GameController
         var pool = TexturePool.Shared;
         pool.Return(originMaskTexture);
         originMaskTexture = null;
-        pool.Return(hintFillTexture);
-        hintFillTexture = null;
+        ReturnRegionCodes();
         pool.Return(originTexture);
         originTexture = null;
         if (mapLayer?.Sprite is { } map)

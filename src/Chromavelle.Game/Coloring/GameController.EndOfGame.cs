@@ -41,8 +41,7 @@ public partial class GameController
             hint.SetTexture("_MainTex", null);
         }
 
-        hintFillTexture?.Destroy();
-        hintFillTexture = null;
+        ReturnRegionCodes();
         yield return Wait.OneFrameTime;
 
         gamePlaying = false;

@@ -212,7 +212,6 @@ public partial class GameController
     {
         var combine = StillImageComposer.CreateCombineMaterial(combine2ImageMat);
         var lineArt = lineArtTexture;
-        var blank = defaultHintTexture;
         var walls = scanLineWallPixels;
         var palette = _colorDataList;
         int version = gameData.version;
@@ -227,13 +226,13 @@ public partial class GameController
             {
                 if (version == 2)
                 {
-                    origin = PictureFile.ReadImage(originPath, PictureFile.PictureImage);
+                    origin = ReadPictureImage(originPath, Path.GetFileName(originPath));
                     composed = StillImageComposer.ComposeRegionMap(combine, art, origin, DEFAULT_HALF_IMAGE_SIZE);
                 }
                 else
                 {
                     composed = StillImageComposer.ComposeWallList(
-                        combine, art, blank ?? throw new InvalidOperationException("The picture is no longer loaded."), walls,
+                        combine, art, walls,
                         palette ?? throw new InvalidOperationException("The picture has no palette."), DEFAULT_HALF_IMAGE_SIZE);
                 }
 
@@ -242,7 +241,7 @@ public partial class GameController
             finally
             {
                 composed?.Destroy();
-                origin?.Destroy();
+                TexturePool.Shared.Return(origin);
                 if (!ReferenceEquals(art, lineArt))
                 {
                     art.Destroy();

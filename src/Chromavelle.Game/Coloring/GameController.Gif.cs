@@ -25,7 +25,7 @@ public partial class GameController
         var palette = _colorDataList ?? throw new InvalidOperationException("The picture has no palette.");
         var lineArt = lineArtTexture ?? throw new InvalidOperationException("The picture has no line art.");
         return new GifRecorder(
-            GetUserPaintHistory(palette), lineArt, defaultHintTexture!, scanLineWallPixels, data.IsRegionMap,
+            GetUserPaintHistory(palette), lineArt, scanLineWallPixels, data.IsRegionMap,
             DataPath(data.GetMapUrl()), DataPath(data.GetOriginImage()));
     }
 

@@ -20,16 +20,15 @@ public partial class GameController
         var pool = TexturePool.Shared;
         var reads = _reads;
         pool.Return(originMaskTexture);
-        originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask");
+        originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask", MaskChannels(data.IsRegionMap));
         originMaskTexture.Wrap = WrapMode.Clamp;
         originMaskTexture.Filter = FilterMode.Point;
 
         // A region-map mask is black where painted and read only for its alpha; a wall-list one holds the colours.
-        originMaskTexture.GpuChannels = data.IsRegionMap ? GpuChannels.Alpha : GpuChannels.Rgba;
+        originMaskTexture.GpuChannels = MaskChannels(data.IsRegionMap);
         originMaskTexture.SolidColor = Color32.Black;
         originMaskTexture.Apply();
-        pool.Return(hintFillTexture);
-        hintFillTexture = null;
+        ReturnRegionCodes();
         loadedRegionCount = 0;
 
         if (data.IsRegionMap)
@@ -68,7 +67,7 @@ public partial class GameController
         }
         else
         {
-            hintFillTexture = reads?.TakeBlankCodes() ?? Blank("hintFill");
+            hintFillTexture = reads?.TakeBlankCodes() ?? Blank("hintFill", GpuChannels.RedGreen);
             int count = 0;
             foreach (var uiColor in uiColors)
             {
@@ -131,11 +130,27 @@ public partial class GameController
         }
     }
 
-    /// <summary>A full-size texture holding the blank, for loads that did not read ahead.</summary>
-    private Texture2D Blank(string name)
+    /// <summary>Gives the region codes back to the pool, without the fill index made from them.</summary>
+    internal static GpuChannels MaskChannels(bool regionMap) => regionMap ? GpuChannels.Alpha : GpuChannels.Rgba;
+
+    private void ReturnRegionCodes()
     {
-        var texture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, name);
-        texture.CopyFrom(defaultHintTexture!);
+        if (hintFillTexture is { } codes)
+        {
+            FillColorUtil.ForgetRegionMap(codes);
+            TexturePool.Shared.Return(codes);
+            hintFillTexture = null;
+        }
+    }
+
+    /// <summary>
+    /// A pooled full-size texture, every pixel transparent black: what the painted layer and region codes start from;
+    /// <paramref name="channels"/> is the GPU layout it is meant for.
+    /// </summary>
+    internal static Texture2D Blank(string name, GpuChannels channels = GpuChannels.Rgba)
+    {
+        var texture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, name, channels);
+        texture.WriteAll().Clear();
         return texture;
     }
 

@@ -168,8 +168,7 @@ public partial class GameController
             DataPath(data.GetPieceUrl()),
             DataPath(data.GetImageUrl()),
             DataPath(data.GetMapUrl()),
-            data.IsRegionMap ? DataPath(data.GetOriginImage()) : null,
-            defaultHintTexture!);
+            data.IsRegionMap ? DataPath(data.GetOriginImage()) : null);
     }
 
     private static Texture2D ReadPictureImage(string path, string name) => PictureReads.ReadImage(path, name);

@@ -81,10 +81,9 @@ public partial class GameController
         }
 
         TexturePool.Shared.Return(originMaskTexture);
-        var mask = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "replayMask");
+        var mask = Blank("replayMask");
         mask.Wrap = WrapMode.Clamp;
         mask.Filter = FilterMode.Point;
-        mask.CopyFrom(defaultHintTexture!);
         mask.Apply();
         originMaskTexture = mask;
         if (data.version == 2)
@@ -98,7 +97,7 @@ public partial class GameController
                 originTexture = origin;
             }
 
-            TexturePool.Shared.Return(hintFillTexture);
+            ReturnRegionCodes();
             codes!.Filter = FilterMode.Point;
             hintFillTexture = codes;
             if (fillTopImage is not null)

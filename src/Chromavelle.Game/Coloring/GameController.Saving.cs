@@ -73,23 +73,24 @@ public partial class GameController
             return false;
         }
 
-        Texture2D? background = null;
         Texture2D? thumbnail = null;
         Texture2D? borrowedOrigin = null;
         try
         {
+            var combine = combine2ImageMat ??= new Material(Canvas.CompositeShaderReference.CombineShaderName);
             if (data.version == 2)
             {
                 // Loaded for the painted layer; read here only when the load did not get that far.
                 var origin = originTexture ?? (borrowedOrigin = ReadOriginTexture());
-                background = Util.MaskRegionWithTexture(maskRegionWithColorMat ??= NewMaskMaterial(), origin, originMaskTexture, DEFAULT_IMAGE_SIZE);
+
+                // Masked as it is read: a full-size masked picture at every save would pile up on the large object heap.
+                thumbnail = Util.CombineMaskedRegion(combine, origin, originMaskTexture, lineArtTexture, THUMB_SIZE);
             }
             else
             {
-                background = originMaskTexture;
+                thumbnail = Util.Combine2Images(combine, originMaskTexture, lineArtTexture, THUMB_SIZE);
             }
 
-            thumbnail = Util.Combine2Images(combine2ImageMat ??= new Material(Canvas.CompositeShaderReference.CombineShaderName), background, lineArtTexture, THUMB_SIZE);
             AtomicFile.WriteAllBytes(DataPath(data.GetThumbUrl()), ImageCodec.EncodePng(thumbnail));
             return true;
         }
@@ -102,10 +103,6 @@ public partial class GameController
         {
             thumbnail?.Destroy();
             borrowedOrigin?.Destroy();
-            if (!ReferenceEquals(background, originMaskTexture))
-            {
-                background?.Destroy();
-            }
         }
     }
 
@@ -307,12 +304,5 @@ public partial class GameController
         {
             SaveStep("the user's lists", step);
         }
-    }
-
-    private static Material NewMaskMaterial()
-    {
-        var material = new Material(Canvas.CompositeShaderReference.MaskShaderName);
-        material.EnableKeyword("QUILLAMO_TEST_MASK");
-        return material;
     }
 }

@@ -55,7 +55,6 @@ public partial class GameController : IGameController
     public List<UITextRegion> uiTextRegions = [];
     public List<FinishedPiece> listFinishedPiece = [];
     public WallMap scanLineWallPixels = new(0, 0);
-    public Texture2D? defaultHintTexture;
     public Texture2D? hintFillTexture;
     public Texture2D? originMaskTexture;
     public Texture2D? originTexture;
@@ -101,10 +100,6 @@ public partial class GameController : IGameController
         maskOriginMat?.EnableKeyword("QUILLAMO_TEST_MASK");
         maskRegionWithColorMat?.EnableKeyword("QUILLAMO_TEST_MASK");
 
-        defaultHintTexture = TexturePool.Shared.Rent(DEFAULT_IMAGE_SIZE, DEFAULT_IMAGE_SIZE, "defaultHint");
-        defaultHintTexture.WriteAll().Clear();
-        defaultHintTexture.Apply();
-
         ApplySafeArea();
 
         // Music already playing from the previous screen runs on; this only starts it when it is not.
@@ -134,8 +129,6 @@ public partial class GameController : IGameController
 
         // Whatever way the screen went, its textures go with it.
         ReleasePicture();
-        TexturePool.Shared.Return(defaultHintTexture);
-        defaultHintTexture = null;
         if (ReferenceEquals(instance, this))
         {
             instance = null;

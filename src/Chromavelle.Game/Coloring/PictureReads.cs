@@ -32,8 +32,7 @@ internal sealed class PictureReads
     public WorkerOperation<bool> Operation { get; private set; } = null!;
 
     /// <param name="originPath">The origin image of a region-map picture; null for a wall-list one.</param>
-    /// <param name="blank">What the painted layer (and a wall-list picture's region codes) start from; read only.</param>
-    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath, Texture2D blank)
+    public static PictureReads Start(string piecePath, string lineArtPath, string mapPath, string? originPath)
     {
         var reads = new PictureReads();
         bool regionMap = originPath is not null;
@@ -46,7 +45,7 @@ internal sealed class PictureReads
                 {
                     if (regionMap)
                     {
-                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill"));
+                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill", GpuChannels.RedGreen));
                     }
                     else
                     {
@@ -63,10 +62,10 @@ internal sealed class PictureReads
                 () =>
                 {
                     // Fresh full-size buffers are slow to touch for the first time: not on the frame thread.
-                    reads._mask = Part<Texture2D>.Of(() => Blank(blank, "originMask"));
+                    reads._mask = Part<Texture2D>.Of(() => GameController.Blank("originMask", GameController.MaskChannels(regionMap)));
                     if (!regionMap)
                     {
-                        reads._codes = Part<Texture2D>.Of(() => Blank(blank, "hintFill"));
+                        reads._codes = Part<Texture2D>.Of(() => GameController.Blank("hintFill", GpuChannels.RedGreen));
                     }
                 });
             lock (reads._lock)
@@ -83,10 +82,13 @@ internal sealed class PictureReads
         return reads;
     }
 
-    /// <summary>A full-size picture image decoded into a pooled texture, which goes back to the pool when the read fails.</summary>
-    public static Texture2D ReadImage(string path, string name)
+    /// <summary>
+    /// A full-size picture image decoded into a pooled texture, which goes back to the pool when the read fails;
+    /// <paramref name="channels"/> is the GPU layout it is meant for, so the pool can hand out one already laid out so.
+    /// </summary>
+    public static Texture2D ReadImage(string path, string name, GpuChannels channels = GpuChannels.Rgba)
     {
-        var texture = TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, name);
+        var texture = TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, name, channels);
         try
         {
             PictureFile.ReadImageInto(path, texture);
@@ -103,26 +105,22 @@ internal sealed class PictureReads
     /// <summary>The line art, as <see cref="ReadImage"/>; line art of one ink colour keeps a quarter of the GPU memory.</summary>
     public static Texture2D ReadLineArt(string path, string name)
     {
-        var texture = ReadImage(path, name);
+        var texture = ReadImage(path, name, GpuChannels.Alpha);
         if (texture.IsOneColor(out var ink))
         {
-            texture.GpuChannels = GpuChannels.Alpha;
             texture.SolidColor = ink;
+        }
+        else
+        {
+            texture.GpuChannels = GpuChannels.Rgba;
         }
 
         return texture;
     }
 
-    private static Texture2D Blank(Texture2D blank, string name)
-    {
-        var texture = TexturePool.Shared.Rent(blank.Width, blank.Height, name);
-        texture.CopyFrom(blank);
-        return texture;
-    }
-
     public ColorDataList TakePiece() => Take(ref _piece);
 
-    /// <summary>A full-size texture holding the blank the reads started with.</summary>
+    /// <summary>A full-size texture, every pixel transparent black.</summary>
     public Texture2D TakeBlankMask() => Take(ref _mask);
 
     /// <summary>As <see cref="TakeBlankMask"/>, for a wall-list picture's region codes.</summary>

@@ -89,9 +89,7 @@ public sealed partial class MainMenuController
             yield break;
         }
 
-        AppendAll(list);
-        lastCategorySource = "download";
-        ShowLibraryList();
+        // Cached a frame before it is shown: compressing the list and building the grid are each most of a frame.
         try
         {
             Util.WriteCompressFile(cachePath, download.Body);
@@ -101,6 +99,16 @@ public sealed partial class MainMenuController
         {
             Runtime.Log.Warn($"Home: the list of category {category.categoryID} could not be cached: {ex.Message}");
         }
+
+        yield return Wait.NextFrame;
+        if (generation != _categoryLoadGeneration)
+        {
+            yield break;
+        }
+
+        AppendAll(list);
+        lastCategorySource = "download";
+        ShowLibraryList();
     }
 
     public IEnumerator<Wait> AsyncLoadDailyItem()

@@ -22,6 +22,27 @@ public static partial class Util
         }
     }
 
+    /// <summary>
+    /// <paramref name="forground"/> over <paramref name="mainTex"/> masked by <paramref name="maskTex"/>, over transparent
+    /// black: what <see cref="Combine2Images(Material, Texture2D, Texture2D, int)"/> gives over
+    /// <see cref="MaskRegionWithTexture"/>, without the full-size masked picture in between.
+    /// </summary>
+    public static Texture2D CombineMaskedRegion(Material material, Texture2D mainTex, Texture2D maskTex, Texture2D forground, int size)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        material.SetColor(CompositeShaderReference.DefaultBg, new Color(0f, 0f, 0f, 0f));
+        material.SetInt(CompositeShaderReference.LerpBg, 0);
+        try
+        {
+            return TextureCompositor.CombineMaskedRegion(material, mainTex, maskTex, forground, size);
+        }
+        finally
+        {
+            material.SetTexture(CompositeShaderReference.Tex1, null);
+            material.SetTexture(CompositeShaderReference.Tex2, null);
+        }
+    }
+
     /// <summary><paramref name="forground"/> over <paramref name="background"/> over transparent black.</summary>
     public static Texture2D Combine2Images(Material material, Texture2D background, Texture2D forground, int size) =>
         Combine2Images(material, background, forground, new Color(0f, 0f, 0f, 0f), lerpBackground: false, size);

@@ -298,6 +298,20 @@ public sealed class RaylibRendererTests
         Assert.All(level, c => Assert.Equal(255, c.A));
     }
 
+    [Fact]
+    public void FontSet_GrayAlphaLevels_FollowTheAtlasEachAveragingTheOneAbove()
+    {
+        // A 4 × 2 atlas: white glyph ink whose coverage (the second byte) differs per pixel; levels 2 × 1, then 1 × 1.
+        byte[] coverage = [0, 40, 80, 120, 20, 60, 100, 140];
+        var atlas = coverage.SelectMany(a => new byte[] { 255, a }).ToArray();
+        var levels = new byte[(8 + 2 + 1) * 2];
+
+        Desktop.Rendering.FontSet.GrayAlphaLevels(atlas, 4, 2, levels);
+
+        Assert.Equal([0, 40, 80, 120, 20, 60, 100, 140, 30, 110, 70], levels.Where((_, i) => i % 2 == 1).Select(b => (int)b));
+        Assert.All(levels.Where((_, i) => i % 2 == 0), b => Assert.Equal(255, b));
+    }
+
     [WindowFact]
     public void Texture_LargerThanAFramesBand_GetsStorageBetweenFramesAndGoesUpOverFramesAndAgainWhenRewrittenWhole()
     {
@@ -577,7 +591,7 @@ public sealed class RaylibRendererTests
     }
 
     [WindowFact]
-    public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenStops()
+    public void WarmUpStep_FromTheSecondFrame_LoadsEveryShaderOneAFrameThenDrawsNothingVisibleAndStops()
     {
         _ = _window.R;
 
@@ -588,9 +602,7 @@ public sealed class RaylibRendererTests
         string[] names = [TestShaders.Broken, TestShaders.KeywordTint, TestShaders.SecondSampler];
         using var renderer = new RaylibRenderer(shaders, RaylibRenderer.DefaultFontDirectory, new MemoryLog());
 
-        // The first frame is left alone, then two mipmap warm-ups, then one shader a frame.
-        Assert.True(renderer.WarmUpStep());
-        Assert.True(renderer.WarmUpStep());
+        // The first frame is left alone, then one shader a frame.
         Assert.True(renderer.WarmUpStep());
         Assert.All(names, n => Assert.False(renderer.Shaders.IsLoaded(n)));
         for (int i = 0; i < names.Length; i++)
@@ -599,9 +611,21 @@ public sealed class RaylibRendererTests
             Assert.Equal(i + 1, names.Count(renderer.Shaders.IsLoaded));
         }
 
+        // Then draws with each usable shader, none of which may show in the frame they are made in.
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(RaylibWindowFixture.Background);
+        int draws = 1;
+        while (renderer.WarmUpStep() && draws < 200)
+        {
+            draws++;
+        }
+
+        var image = Desktop.Platform.ScreenCapture.ReadBackBuffer();
+        Raylib_cs.Raylib.EndDrawing();
+
+        Assert.InRange(draws, 2, 199);
         Assert.False(renderer.WarmUpStep());
-        Assert.False(renderer.WarmUpStep());
-        Assert.All(names, n => Assert.True(renderer.Shaders.IsLoaded(n)));
+        Check(image).Mostly("nothing drawn", new RectInt(0, 0, RaylibWindowFixture.Width, RaylibWindowFixture.Height), new Color32(20, 20, 20, 255), 1.0, tolerance: 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -43,19 +43,28 @@ public sealed class TexturePoolTests
     }
 
     [Fact]
-    public void Rent_SameSizeUnderTwoNames_PrefersTheOneKeptUnderTheSameName()
+    public void Rent_SameSizeKeptInSeveralLayouts_PrefersTheSameLayoutThenTheSameName()
     {
-        var pool = new TexturePool(3);
-        var codes = pool.Rent(8, 8, "codes");
-        var mask = pool.Rent(8, 8, "mask");
-        pool.Return(codes);
-        pool.Return(mask);
+        var pool = new TexturePool(4);
+        var codes = pool.Rent(8, 8, "codes", GpuChannels.RedGreen);
+        var mask = pool.Rent(8, 8, "mask", GpuChannels.Alpha);
+        var art = pool.Rent(8, 8, "art_1", GpuChannels.Alpha);
+        var origin = pool.Rent(8, 8, "origin_1");
+        foreach (var t in new[] { codes, mask, art, origin })
+        {
+            pool.Return(t);
+        }
 
-        var codesAgain = pool.Rent(8, 8, "codes");
-        var other = pool.Rent(8, 8, "art");
+        var maskAgain = pool.Rent(8, 8, "mask", GpuChannels.Alpha);
+        var otherArt = pool.Rent(8, 8, "art_2", GpuChannels.Alpha);
+        var otherOrigin = pool.Rent(8, 8, "origin_2", GpuChannels.Rgba);
+        var lastOne = pool.Rent(8, 8, "origin_3");
 
-        Assert.Same(codes, codesAgain);
-        Assert.Same(mask, other);
+        Assert.Same(mask, maskAgain);
+        Assert.Same(art, otherArt);
+        Assert.Same(origin, otherOrigin);
+        Assert.Same(codes, lastOne);
+        Assert.Equal(GpuChannels.Rgba, lastOne.GpuChannels);
     }
 
     [Fact]

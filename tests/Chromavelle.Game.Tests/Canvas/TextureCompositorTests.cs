@@ -45,6 +45,26 @@ public sealed class TextureCompositorTests
         Assert.Equal(new Color32(128, 128, 128, 255), thumb.GetPixel32(1, 1));
     }
 
+    [Theory]
+    [InlineData(64, 20, false)]
+    [InlineData(64, 64, true)]
+    [InlineData(50, 7, false)]
+    public void CombineMaskedRegion_AnySize_EqualsMaskingWholeThenCombining(int source, int size, bool lerpBg)
+    {
+        var artwork = Pattern(source, (x, y) => new Color32((byte)(x * 7), (byte)(y * 5), (byte)(x ^ y), 255));
+        var mask = Pattern(source, (x, y) => new Color32(0, 0, 0, (byte)((x * 3 + y) % 5 * 60)));
+        var lineArt = Pattern(source, (x, y) => new Color32(46, 42, 54, (byte)((x + (y * 2)) % 7 * 40)));
+        var combine = new Material(CompositeShaderReference.CombineShaderName);
+        combine.SetColor("_DefaultBg", Color.White);
+        combine.SetInt("_LerpBg", lerpBg ? 1 : 0);
+
+        var whole = TextureCompositor.MaskRegionWithTexture(new Material(CompositeShaderReference.MaskShaderName), artwork, mask, source);
+        var twoSteps = TextureCompositor.Combine2Images(combine, whole, lineArt, size);
+        var fused = TextureCompositor.CombineMaskedRegion(combine, artwork, mask, lineArt, size);
+
+        Assert.Equal(twoSteps.Pixels.ToArray(), fused.Pixels.ToArray());
+    }
+
     [Fact]
     public void Combine2Images_LerpBg_LeavesUncoveredPixelsClear()
     {

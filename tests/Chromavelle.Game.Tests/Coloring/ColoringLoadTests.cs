@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Canvas;
 using Chromavelle.Game.Coloring;
+using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
 using Chromavelle.Game.Screens;
 using Chromavelle.Game.Services.Dialogs;
@@ -50,19 +52,66 @@ public sealed class ColoringLoadTests
         var walls = h.Store(new GridPicture(44, 1, 4, 3, 3));
         var regionMap = h.Store(new GridPicture(45, 2, 4, 3, 3));
         var first = h.Open(walls);
-        Texture2D[] firstTextures = [first.defaultHintTexture!, first.originMaskTexture!, first.hintFillTexture!, first.lineArtTexture!];
+        Texture2D[] firstTextures = [first.originMaskTexture!, first.hintFillTexture!, first.lineArtTexture!];
         first.LeaveToHome();
         h.Host.Step(2);
 
         var second = h.Open(regionMap);
-        Texture2D[] secondTextures = [second.defaultHintTexture!, second.originMaskTexture!, second.hintFillTexture!, second.lineArtTexture!, second.originTexture!];
+        Texture2D[] secondTextures = [second.originMaskTexture!, second.hintFillTexture!, second.lineArtTexture!, second.originTexture!];
 
         Assert.Null(second.LoadError);
-        Assert.Equal(5, secondTextures.Distinct(ReferenceEqualityComparer.Instance).Count());
-        Assert.Equal(4, secondTextures.Count(t => firstTextures.Contains(t, ReferenceEqualityComparer.Instance)));
+        Assert.Equal(4, secondTextures.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(3, secondTextures.Count(t => firstTextures.Contains(t, ReferenceEqualityComparer.Instance)));
         Assert.Equal("hintFill", second.hintFillTexture!.Name);
         Assert.Equal((FilterMode.Point, FilterMode.Bilinear, FilterMode.Point), (second.hintFillTexture.Filter, second.lineArtTexture!.Filter, second.originTexture!.Filter));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Open_PoolHoldsTexturesOfAnEarlierUse_PaintedLayerStartsTransparentBlack(int version)
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(46, version, 4, 3, 3));
+        var stale = new Color32(9, 8, 7, 255);
+        var kept = Enumerable.Range(0, TexturePool.Shared.Capacity)
+            .Select(_ => TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, "stale"))
+            .ToList();
+        foreach (var texture in kept)
+        {
+            texture.Fill(stale);
+            TexturePool.Shared.Return(texture);
+        }
+
+        var controller = h.Open(data);
+
+        Assert.Null(controller.LoadError);
+        Assert.Contains(controller.originMaskTexture!, kept);
+        Assert.Equal(-1, controller.originMaskTexture!.Pixels.IndexOfAnyExcept(default(Color32)));
+        Assert.Equal(-1, controller.hintFillTexture!.Pixels.IndexOf(stale));
+    }
+
+    [Fact]
+    public void Leave_RegionMapPicture_ItsFillIndexDoesNotLiveOnWithThePooledCodes()
+    {
+        using var h = new ColoringHarness();
+        var controller = h.Open(h.Store(new GridPicture(47, 2, 4, 3, 3)));
+        var codes = controller.hintFillTexture!;
+        var index = IndexOf(codes);
+        Assert.True(index.IsAlive);
+
+        controller.LeaveToHome();
+        h.Host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.True(TexturePool.Shared.Holds(codes));
+        Assert.False(index.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference IndexOf(Texture2D codes) => new(RegionRuns.ForMap(codes) ?? throw new InvalidOperationException("No index was made."));
 
     [Fact]
     public void Open_WallListWith120Regions_BuildsTexturesOverThreeFrames()
@@ -114,6 +163,42 @@ public sealed class ColoringLoadTests
         var shown = controller.fillTopImage!.Sprite!.Texture;
         var (x, y) = picture.Centre(2, 1);
         Assert.Equal(picture.PaintColor(picture.ColorOf(2, 1)), shown.GetPixel32(x, y));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Leave_AfterTheReplayOfACompletedPicture_EveryFullSizeTextureGoesBackToThePool(int version)
+    {
+        TexturePool.Shared.Clear();
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(48, version, 4, 3, 3);
+        var data = h.Store(picture);
+        WritePieces(h, picture, (_, _) => true);
+        var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        void Collect(GameController c)
+        {
+            Texture2D?[] held = [c.originMaskTexture, c.hintFillTexture, c.originTexture, c.lineArtTexture, c.fillTopImage?.Sprite?.Texture, c.fillImage?.Sprite?.Texture];
+            seen.UnionWith(held.OfType<Texture2D>());
+        }
+
+        var controller = h.Open(data);
+        Collect(controller);
+        h.Host.StepUntil(
+            () =>
+            {
+                Collect(controller);
+                return controller.endControls;
+            },
+            600,
+            "the end controls");
+        Assert.Equal(picture.RegionCount, controller.replayedRegionCount);
+
+        controller.LeaveToHome();
+        h.Host.Step(2);
+
+        Assert.InRange(seen.Count, 2, TexturePool.Shared.Capacity);
+        Assert.All(seen, t => Assert.True(TexturePool.Shared.Holds(t), $"'{t.Name}' was not given back."));
     }
 
     [Fact]

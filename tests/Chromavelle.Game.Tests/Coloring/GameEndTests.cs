@@ -1,3 +1,4 @@
+using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.UI;
 using Chromavelle.Game.Coloring;
 using Chromavelle.Game.Picture;
@@ -26,9 +27,11 @@ public sealed class GameEndTests
         }
 
         h.ClickPaletteButton(2);
+        var codes = controller.hintFillTexture!;
         PaintRemaining(h, picture, 2);
 
         h.Host.StepUntil(() => controller.pictureCompleted, 10, "the end of the picture");
+        Assert.True(TexturePool.Shared.Holds(codes), "The region codes were not given back to the pool.");
         Assert.False(controller.gamePlaying);
         Assert.False(controller.buttonBack!.ActiveSelf);
         Assert.True(controller.uiZoomImage!.requestCenterImage);

@@ -79,7 +79,6 @@ public sealed class LeaveDuringLoadTests
         Add(c.originMaskTexture);
         Add(c.hintFillTexture);
         Add(c.originTexture);
-        Add(c.defaultHintTexture);
         Add(c.lineArtTexture);
         Add(c.mapLayer?.Sprite?.Texture);
         Add(c.fillTopImage?.Sprite?.Texture);

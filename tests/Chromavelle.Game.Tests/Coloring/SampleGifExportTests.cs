@@ -56,7 +56,7 @@ public sealed class SampleGifExportTests
         var lineArt = controller.lineArtTexture!;
         var finished = version == 2
             ? StillImageComposer.ComposeRegionMapFrame(lineArt, PictureFile.ReadImage(Path.Combine(folder.Path, data.GetOriginImage()), PictureFile.PictureImage), Size)
-            : StillImageComposer.ComposeWallListFrame(lineArt, controller.defaultHintTexture!, controller.scanLineWallPixels, palette, Size);
+            : StillImageComposer.ComposeWallListFrame(lineArt, controller.scanLineWallPixels, palette, Size);
         var last = frames[^1];
         var differing = new List<string>();
         for (int y = 0; y < Size; y++)
@@ -98,7 +98,6 @@ public sealed class SampleGifExportTests
         {
             dataDirectory = dataDirectory,
             currentGameData = data,
-            defaultHintTexture = new Texture2D(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE),
         };
         controller.LoadPieceData();
         controller.ProcessingColor();

@@ -10,7 +10,7 @@ namespace Chromavelle.Game.Coloring.Export;
 /// Records the animated GIF of a finished picture: the regions appear in the user's painting order, a frame every
 /// <see cref="RegionsPerFrame"/> regions, line art over the painting on white, composed by
 /// <see cref="GifFrameComposer"/> so the last frame is the finished picture exactly. Runs on a worker; it owns every
-/// texture it makes and only reads the ones it is given. Its steps run on workers one after another, so the frame task
+/// texture it makes (its full-size ones are pooled, back at <see cref="Release"/>) and only reads the ones it is given. Its steps run on workers one after another, so the frame task
 /// shows the progress between frames; <see cref="FramesDone"/> may be read from any thread.
 /// </summary>
 public sealed class GifRecorder
@@ -19,7 +19,6 @@ public sealed class GifRecorder
 
     private readonly List<PaintHistory> _history;
     private readonly Texture2D _lineArt;
-    private readonly Texture2D _blank;
     private readonly WallMap _walls;
     private readonly bool _regionMap;
     private readonly string _mapPath;
@@ -32,12 +31,11 @@ public sealed class GifRecorder
     private GifFrameComposer? _composer;
     private int _next;
 
-    public GifRecorder(List<PaintHistory> history, Texture2D lineArt, Texture2D blank, WallMap walls, bool regionMap, string mapPath, string originPath)
+    public GifRecorder(List<PaintHistory> history, Texture2D lineArt, WallMap walls, bool regionMap, string mapPath, string originPath)
     {
         ArgumentNullException.ThrowIfNull(history);
         _history = history;
         _lineArt = lineArt;
-        _blank = blank;
         _walls = walls;
         _regionMap = regionMap;
         _mapPath = mapPath;
@@ -83,12 +81,13 @@ public sealed class GifRecorder
     /// <summary>Readies the painting the frames are composed from, without a file (for <see cref="ComposeNextFrame"/>). On a worker.</summary>
     public void BeginFrames()
     {
-        _drawing = new Texture2D(_blank.Width, _blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
-        _drawing.CopyFrom(_blank);
+        _drawing = GameController.Blank("gifDrawing");
+        _drawing.Wrap = WrapMode.Clamp;
+        _drawing.Filter = FilterMode.Point;
         if (_regionMap)
         {
-            _codes = PictureFile.ReadImage(_mapPath, PictureFile.PictureImage);
-            _origin = PictureFile.ReadImage(_originPath, PictureFile.PictureImage);
+            _codes = PictureReads.ReadImage(_mapPath, "gifCodes");
+            _origin = PictureReads.ReadImage(_originPath, "gifOrigin");
         }
 
         _composer = new GifFrameComposer(_lineArt, GameController.DEFAULT_GIF_IMAGE_SIZE);
@@ -154,9 +153,14 @@ public sealed class GifRecorder
     /// <summary>Drops the recording's textures; safe to call at any point.</summary>
     public void Release()
     {
-        _drawing?.Destroy();
-        _codes?.Destroy();
-        _origin?.Destroy();
+        TexturePool.Shared.Return(_drawing);
+        if (_codes is not null)
+        {
+            FillColorUtil.ForgetRegionMap(_codes);
+            TexturePool.Shared.Return(_codes);
+        }
+
+        TexturePool.Shared.Return(_origin);
         _drawing = _codes = _origin = null;
         _composer = null;
     }

@@ -7,7 +7,7 @@ namespace Chromavelle.Game.Coloring.Export;
 
 /// <summary>
 /// Composes the finished picture for export: the line art over the painted picture on white. Runs on a worker;
-/// it only reads the textures it is given and owns what it creates.
+/// it only reads the textures it is given and owns what it creates (its full-size painting is pooled).
 /// </summary>
 public static class StillImageComposer
 {
@@ -30,16 +30,16 @@ public static class StillImageComposer
         CreateGifTexture(combine, lineArt, origin, size);
 
     /// <summary>Wall-list pictures: every region filled in its palette colour from its label centre, then the line art over it.</summary>
-    public static Texture2D ComposeWallList(Material combine, Texture2D lineArt, Texture2D blank, WallMap walls, ColorDataList palette, int size)
+    public static Texture2D ComposeWallList(Material combine, Texture2D lineArt, WallMap walls, ColorDataList palette, int size)
     {
-        var painted = PaintWallList(blank, walls, palette);
+        var painted = PaintWallList(walls, palette);
         try
         {
             return CreateGifTexture(combine, lineArt, painted, size);
         }
         finally
         {
-            painted.Destroy();
+            TexturePool.Shared.Return(painted);
         }
     }
 
@@ -52,9 +52,9 @@ public static class StillImageComposer
     }
 
     /// <summary>Wall-list pictures at a GIF frame's size, composed as the GIF's frames are.</summary>
-    public static Texture2D ComposeWallListFrame(Texture2D lineArt, Texture2D blank, WallMap walls, ColorDataList palette, int size)
+    public static Texture2D ComposeWallListFrame(Texture2D lineArt, WallMap walls, ColorDataList palette, int size)
     {
-        var painted = PaintWallList(blank, walls, palette);
+        var painted = PaintWallList(walls, palette);
         try
         {
             var composer = new GifFrameComposer(lineArt, size);
@@ -63,15 +63,16 @@ public static class StillImageComposer
         }
         finally
         {
-            painted.Destroy();
+            TexturePool.Shared.Return(painted);
         }
     }
 
-    /// <summary>A copy of <paramref name="blank"/> with every region filled in its palette colour from its label centre.</summary>
-    private static Texture2D PaintWallList(Texture2D blank, WallMap walls, ColorDataList palette)
+    /// <summary>A pooled full-size texture, transparent black, with every region filled in its palette colour from its label centre.</summary>
+    private static Texture2D PaintWallList(WallMap walls, ColorDataList palette)
     {
-        var painted = new Texture2D(blank.Width, blank.Height) { Wrap = WrapMode.Clamp, Filter = FilterMode.Point };
-        painted.CopyFrom(blank);
+        var painted = GameController.Blank("stillPainting");
+        painted.Wrap = WrapMode.Clamp;
+        painted.Filter = FilterMode.Point;
         foreach (var colorData in palette.colors)
         {
             var paint = colorData.GetColor();

@@ -101,6 +101,9 @@ public static class FillColorUtil
     /// </summary>
     public static void PrepareRegionMap(Texture2D sourceTexture) => RegionRuns.ForMap(sourceTexture);
 
+    /// <summary>Drops the region index of a texture that goes back to the pool: it would outlive the picture there.</summary>
+    public static void ForgetRegionMap(Texture2D sourceTexture) => RegionRuns.Forget(sourceTexture);
+
     /// <summary>Readies the region index of a wall map for fills of <paramref name="imageSize"/> squared; see <see cref="PrepareRegionMap"/>.</summary>
     public static void PrepareWalls(WallMap scanLineWallPixels, int imageSize = 2048) => RegionRuns.ForWalls(scanLineWallPixels, imageSize);
 

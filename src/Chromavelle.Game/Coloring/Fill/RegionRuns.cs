@@ -228,6 +228,15 @@ internal sealed class RegionRuns
 
     private static IndexSlot NewMapSlot(Texture2D map) => NewSlot(map, map.Version, map.Width, () => BuildMap(map));
 
+    /// <summary>Drops the index kept for <paramref name="source"/>, so a pooled texture does not keep it alive unused.</summary>
+    public static void Forget(object source)
+    {
+        lock (s_slots)
+        {
+            s_slots.Remove(source);
+        }
+    }
+
     private static IndexSlot? Slot(object source, int version, int size) =>
         s_slots.TryGetValue(source, out var slot) && slot.Version == version && slot.Size == size ? slot : null;
 
