@@ -17,8 +17,15 @@ namespace Chromavelle.Benchmarks.Picture;
 /// write from the picture's region index, made by the first fill (measured on its own here).
 /// Goal: each of our fills within 5 x the clear.
 /// </summary>
+/// <remarks>
+/// Every case gets the same warm-up and as many measured runs, each after the same emptying of the caches, rather
+/// than counts chosen case by case: the clear is short and swings with what else uses memory, and its ratio should
+/// not rest on fewer runs than the fills'.
+/// </remarks>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+[WarmupCount(5)]
+[IterationCount(50)]
 public class ColdFullFillBenchmarks
 {
     private const int EvictBytes = 256 << 20;

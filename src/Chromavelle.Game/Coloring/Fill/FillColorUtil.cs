@@ -9,22 +9,27 @@ namespace Chromavelle.Game.Coloring.Fill;
 /// <summary>
 /// Writes the region at a point into a texture, one block write per span: the spans a scanner finds, taken from the
 /// picture's region index (<see cref="RegionRuns"/>) where it knows them. The Batch forms leave the upload to the
-/// caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once.
+/// caller, who makes many fills and calls <see cref="Texture2D.Apply"/> once; together they write more than the
+/// caches keep, so they stream their writes past them, where a single fill leaves its pixels in cache for the upload
+/// that follows.
 /// </summary>
 public static class FillColorUtil
 {
     /// <summary>Paints the region-map region of <paramref name="color"/> at the point opaque black, and uploads.</summary>
     public static void ScanlineColorRegion(Texture2D sourceTexture, Texture2D targetTexture, Point point, Color color)
     {
-        BatchScanlineColorRegion(sourceTexture, targetTexture, point, color);
+        MapFill(sourceTexture, targetTexture, point, color, stream: false);
         targetTexture.Apply();
     }
 
     /// <summary>
     /// Paints the region-map region at the point opaque black; <paramref name="color"/> only names the region code.
     /// </summary>
+    public static void BatchScanlineColorRegion(Texture2D sourceTexture, Texture2D targetTexture, Point point, Color color) =>
+        MapFill(sourceTexture, targetTexture, point, color, stream: true);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void BatchScanlineColorRegion(Texture2D sourceTexture, Texture2D targetTexture, Point point, Color color)
+    private static void MapFill(Texture2D sourceTexture, Texture2D targetTexture, Point point, Color color, bool stream)
     {
         ArgumentNullException.ThrowIfNull(sourceTexture);
         ArgumentNullException.ThrowIfNull(targetTexture);
@@ -39,7 +44,7 @@ public static class FillColorUtil
         if (RegionRuns.ForMap(sourceTexture) is { } runs
             && runs.MapComponentAt(point.x, point.y, ((Color32)color).Packed) is int component and >= 0)
         {
-            WriteRuns(runs, component, targetTexture, Color32.Black, pad: 0);
+            runs.Paint(component, targetTexture, Color32.Black.Packed, pad: 0, stream);
             return;
         }
 
@@ -55,37 +60,39 @@ public static class FillColorUtil
     /// <summary>Paints the wall-list region at the point, spans widened by one pixel over the walls, and uploads.</summary>
     public static void FillColorExpandWidth(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
-        BatchFillColorExpandWidth(scanLineWallPixels, fillTexture, targetColor, point);
+        ArgumentNullException.ThrowIfNull(fillTexture);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: true, stream: false);
         fillTexture.Apply();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BatchFillColorExpandWidth(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
         ArgumentNullException.ThrowIfNull(fillTexture);
-        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: true);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: true, stream: true);
     }
 
     /// <summary>Paints the wall-list region at the point with exact spans, and uploads.</summary>
     public static void NormalFillColor(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
-        BatchNnormalFillColor(scanLineWallPixels, fillTexture, targetColor, point);
+        ArgumentNullException.ThrowIfNull(fillTexture);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: false, stream: false);
         fillTexture.Apply();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BatchNnormalFillColor(WallMap scanLineWallPixels, Texture2D fillTexture, Color targetColor, Point point)
     {
         ArgumentNullException.ThrowIfNull(fillTexture);
-        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: false);
+        FillWalls(scanLineWallPixels, fillTexture, targetColor, point, fillTexture.Width, widen: false, stream: true);
     }
 
-    /// <summary>Paints the wall-list region with exact spans, bounded by <paramref name="imageSize"/>; no upload.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// Paints the wall-list region with exact spans, bounded by <paramref name="imageSize"/>; no upload. Not streamed:
+    /// its callers read what it wrote soon after.
+    /// </summary>
     public static void ScanLineColorRegion(WallMap scanLineWallPixels, Texture2D sourceTexture, Point point, Color color, int imageSize)
     {
         ArgumentNullException.ThrowIfNull(sourceTexture);
-        FillWalls(scanLineWallPixels, sourceTexture, color, point, imageSize, widen: false);
+        FillWalls(scanLineWallPixels, sourceTexture, color, point, imageSize, widen: false, stream: false);
     }
 
     /// <summary>
@@ -102,32 +109,18 @@ public static class FillColorUtil
 
     /// <summary>The wall-list region at the point from the region index when it knows the region, else by a scan.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void FillWalls(WallMap walls, Texture2D texture, Color32 color, Point point, int imageSize, bool widen)
+    private static void FillWalls(WallMap walls, Texture2D texture, Color32 color, Point point, int imageSize, bool widen, bool stream)
     {
         ArgumentNullException.ThrowIfNull(walls);
         if ((uint)point.x < (uint)imageSize && (uint)point.y < (uint)imageSize
             && RegionRuns.ForWalls(walls, imageSize) is { } runs
             && runs.WallComponentAt(point.x, point.y) is int component and >= 0)
         {
-            WriteRuns(runs, component, texture, color, widen ? 1 : 0);
+            runs.Paint(component, texture, color.Packed, widen ? 1 : 0, stream);
             return;
         }
 
         Write(ScanlineAlgorithm.ScanLineColorRegion(walls, point, imageSize), texture, color, widen);
-    }
-
-    private static void WriteRuns(RegionRuns runs, int component, Texture2D texture, Color32 color, int pad)
-    {
-        var dirty = runs.Bounds(component, pad, texture.Width, texture.Height);
-        if (dirty.IsEmpty)
-        {
-            return;
-        }
-
-        // Marked as the tiles written, not as their bounds, so the upload leaves out what lies between.
-        var pixels = MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default));
-        runs.Write(component, pixels, texture.Width, texture.Height, color.Packed, pad);
-        runs.MarkWritten(component, texture, pad);
     }
 
     /// <summary>Writes every span as one block; parts outside the texture are dropped.</summary>

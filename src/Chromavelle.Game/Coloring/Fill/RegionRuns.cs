@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Game.Picture;
 
@@ -23,44 +25,53 @@ internal sealed class RegionRuns
     // Pictures of more runs than this (noise, photographs) are left to the scanners: the index would outweigh them.
     private const int MaxRunsPerPixel = 8;
 
-    private const int PrefetchDistance = 16;
+    // Columns are kept in 16 bits and pixels as offsets in an int.
+    private const int MaxSize = 1 << 15;
+
+    private const int PrefetchDistance = 32;
+
+    // The header, covers and the runs the first prefetches of a fill read: most of a small region's record.
+    private const int RecordLinesAsked = 8;
+
+    // A component's record: its header, of these fields, its covers, its runs.
+    private const int RunCountAt = 0;
+    private const int CoverCountAt = 1;
+    private const int BoundsAt = 2;
+    private const int CodeAt = 6;
+    private const int WholeAt = 7;
+    private const int HeaderLength = 8;
+    private const int CoverLength = 4;
+    private const int RunLength = 2;
 
     private static readonly ConditionalWeakTable<object, IndexSlot> s_slots = [];
 
     private readonly int _size;
 
-    // Runs in row-major order: the lookup of a pixel's component.
+    // Runs in row-major order: the lookup of a pixel's component. In 16 bits, a row's ends are a few cache lines,
+    // searched at once.
     private readonly int[] _rowFirst;
-    private readonly int[] _scanStart;
-    private readonly int[] _scanEnd;
+    private readonly ushort[] _scanStart;
+    private readonly ushort[] _scanEnd;
+
+    // Per run, where its component's record starts in _records: the component's number to callers.
     private readonly int[] _scanComponent;
 
-    // Runs in component order, each component's runs in row order: the writes.
-    private readonly int[] _componentFirst;
-    private readonly int[] _row;
-    private readonly int[] _start;
-    private readonly int[] _end;
-    private readonly RectInt[] _bounds;
-
-    // The same runs as (first pixel, length) on a square of the index's size: the common write, no clipping.
-    private readonly Run[] _runs;
-
-    // Per component, the 64 x 64 tiles its runs touch, a rectangle per band of tile rows, within its bounds: what a
-    // fill marks written, so the upload is the tiles rather than the bounds (a ring round a picture's middle).
-    private readonly int[] _coverFirst;
-    private readonly RectInt[] _covers;
-
-    // Region maps: the code of each component, and whether it is the only component of its code.
-    private readonly uint[]? _code;
-    private readonly bool[]? _whole;
+    // Each component as one record: its header, then its covers, then its runs in row order. A fill of a picture's
+    // many small regions waits mostly on memory, so one region's data is one stream to fetch, not several arrays.
+    // Covers are the 64 x 64 tiles its runs touch, a rectangle per band of tile rows, within its bounds: what a fill
+    // marks written, so the upload is the tiles rather than the bounds (a ring round a picture's middle). A run is
+    // its first pixel on a square of the index's size and its length.
+    private readonly int[] _records;
+    private readonly int _componentCount;
+    private readonly int _runCount;
 
     private RegionRuns(int size, RunList runs, uint[]? values)
     {
         _size = size;
         _rowFirst = runs.RowFirst;
         int count = runs.Count;
-        _scanStart = runs.Start.AsSpan(0, count).ToArray();
-        _scanEnd = runs.End.AsSpan(0, count).ToArray();
+        var scanStart = runs.Start;
+        var scanEnd = runs.End;
         var rowOf = runs.Row;
 
         // Components of runs that overlap in neighbouring rows, with the same code in a region map.
@@ -76,12 +87,12 @@ internal sealed class RegionRuns
             int b = _rowFirst[row], bEnd = _rowFirst[row + 1];
             while (a < aEnd && b < bEnd)
             {
-                if (_scanStart[a] <= _scanEnd[b] && _scanStart[b] <= _scanEnd[a] && (values is null || values[a] == values[b]))
+                if (scanStart[a] <= scanEnd[b] && scanStart[b] <= scanEnd[a] && (values is null || values[a] == values[b]))
                 {
                     Union(parent, a, b);
                 }
 
-                if (_scanEnd[a] < _scanEnd[b])
+                if (scanEnd[a] < scanEnd[b])
                 {
                     a++;
                 }
@@ -92,7 +103,6 @@ internal sealed class RegionRuns
             }
         }
 
-        _scanComponent = new int[count];
         int components = 0;
         var rootComponent = new int[count];
         for (int i = 0; i < count; i++)
@@ -104,90 +114,107 @@ internal sealed class RegionRuns
             }
         }
 
-        var sizes = new int[components + 1];
+        var componentOf = new int[count];
+        var componentFirst = new int[components + 1];
         for (int i = 0; i < count; i++)
         {
             int c = rootComponent[Find(parent, i)];
-            _scanComponent[i] = c;
-            sizes[c + 1]++;
+            componentOf[i] = c;
+            componentFirst[c + 1]++;
         }
 
         for (int c = 0; c < components; c++)
         {
-            sizes[c + 1] += sizes[c];
+            componentFirst[c + 1] += componentFirst[c];
         }
 
-        _componentFirst = sizes;
-        _row = new int[count];
-        _start = new int[count];
-        _end = new int[count];
-        _bounds = new RectInt[components];
-        var next = (int[])sizes.Clone();
-        var minX = new int[components];
-        var maxX = new int[components];
-        var minY = new int[components];
-        var maxY = new int[components];
-        minX.AsSpan().Fill(int.MaxValue);
-        minY.AsSpan().Fill(int.MaxValue);
-        maxX.AsSpan().Fill(int.MinValue);
-        maxY.AsSpan().Fill(int.MinValue);
-        if (values is not null)
-        {
-            _code = new uint[components];
-            _whole = new bool[components];
-        }
-
+        // Runs in component order, each component's in row order.
+        var order = new int[count];
+        var next = (int[])componentFirst.Clone();
         for (int i = 0; i < count; i++)
         {
-            int c = _scanComponent[i];
-            int k = next[c]++;
-            int row = rowOf[i];
-            _row[k] = row;
-            _start[k] = _scanStart[i];
-            _end[k] = _scanEnd[i];
-            minX[c] = Math.Min(minX[c], _scanStart[i]);
-            maxX[c] = Math.Max(maxX[c], _scanEnd[i]);
-            minY[c] = Math.Min(minY[c], row);
-            maxY[c] = Math.Max(maxY[c], row);
-            if (_code is not null)
-            {
-                _code[c] = values![i];
-            }
+            order[next[componentOf[i]]++] = i;
         }
 
-        for (int c = 0; c < components; c++)
-        {
-            _bounds[c] = new RectInt(minX[c], minY[c], maxX[c] - minX[c] + 1, maxY[c] - minY[c] + 1);
-        }
-
-        (_coverFirst, _covers) = Covers(components);
-        _runs = new Run[count];
-        for (int k = 0; k < count; k++)
-        {
-            _runs[k] = new Run((_row[k] * size) + _start[k], _end[k] - _start[k] + 1);
-        }
-
-        if (_code is not null)
+        var code = new uint[components];
+        var whole = new bool[components];
+        whole.AsSpan().Fill(true);
+        if (values is not null)
         {
             var seen = new Dictionary<uint, int>(components);
             for (int c = 0; c < components; c++)
             {
-                _whole![c] = true;
-                if (seen.TryGetValue(_code[c], out int other))
+                code[c] = values[order[componentFirst[c]]];
+                if (seen.TryGetValue(code[c], out int other))
                 {
-                    _whole[c] = _whole[other] = false;
+                    whole[c] = whole[other] = false;
                 }
                 else
                 {
-                    seen.Add(_code[c], c);
+                    seen.Add(code[c], c);
                 }
             }
         }
+
+        var records = new List<int>((count * RunLength) + (components * (HeaderLength + (2 * CoverLength))));
+        var recordAt = new int[components];
+        var covers = new List<RectInt>();
+        for (int c = 0; c < components; c++)
+        {
+            var runsOfC = order.AsSpan(componentFirst[c], componentFirst[c + 1] - componentFirst[c]);
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+            foreach (int i in runsOfC)
+            {
+                minX = Math.Min(minX, scanStart[i]);
+                maxX = Math.Max(maxX, scanEnd[i]);
+                minY = Math.Min(minY, rowOf[i]);
+                maxY = Math.Max(maxY, rowOf[i]);
+            }
+
+            var bounds = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            covers.Clear();
+            Covers(size, runsOfC, rowOf, scanStart, scanEnd, bounds, covers);
+            recordAt[c] = records.Count;
+            records.Add(runsOfC.Length);
+            records.Add(covers.Count);
+            records.Add(bounds.X);
+            records.Add(bounds.Y);
+            records.Add(bounds.Width);
+            records.Add(bounds.Height);
+            records.Add((int)code[c]);
+            records.Add(whole[c] ? 1 : 0);
+            foreach (var cover in covers)
+            {
+                records.Add(cover.X);
+                records.Add(cover.Y);
+                records.Add(cover.Width);
+                records.Add(cover.Height);
+            }
+
+            foreach (int i in runsOfC)
+            {
+                records.Add((rowOf[i] * size) + scanStart[i]);
+                records.Add(scanEnd[i] - scanStart[i] + 1);
+            }
+        }
+
+        _records = [.. records];
+        _componentCount = components;
+        _runCount = count;
+        _scanComponent = new int[count];
+        _scanStart = new ushort[count];
+        _scanEnd = new ushort[count];
+        for (int i = 0; i < count; i++)
+        {
+            _scanComponent[i] = recordAt[componentOf[i]];
+            _scanStart[i] = (ushort)scanStart[i];
+            _scanEnd[i] = (ushort)scanEnd[i];
+        }
     }
 
-    public int ComponentCount => _bounds.Length;
+    public int ComponentCount => _componentCount;
 
-    public int RunCount => _row.Length;
+    public int RunCount => _runCount;
 
     /// <summary>The index of a wall map's open pixels within <paramref name="imageSize"/> squared; null when too large.</summary>
     public static RegionRuns? ForWalls(WallMap walls, int imageSize) =>
@@ -263,182 +290,213 @@ internal sealed class RegionRuns
         }
 
         int c = _scanComponent[run];
-        return _code![c] == code && _whole![c] ? c : -1;
+        TouchRecord(c);
+        return (uint)_records[c + CodeAt] == code && _records[c + WholeAt] != 0 ? c : -1;
     }
 
-    /// <summary>The component's rectangle widened by <paramref name="pad"/> and clipped to width x height.</summary>
-    public RectInt Bounds(int component, int pad, int width, int height)
-    {
-        var b = _bounds[component];
-        int minX = Math.Max(b.X - pad, 0);
-        int maxX = Math.Min(b.XMax - 1 + pad, width - 1);
-        int minY = Math.Max(b.Y, 0);
-        int maxY = Math.Min(b.YMax - 1, height - 1);
-        return minX > maxX || minY > maxY ? default : new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
-    }
-
-    /// <summary>Writes <paramref name="paint"/> over the component's runs, each widened by <paramref name="pad"/> and clipped.</summary>
+    /// <summary>
+    /// Paints the component into <paramref name="texture"/>, each run widened by <paramref name="pad"/> and clipped, and
+    /// marks the tiles written, not their bounds, so the upload leaves out what lies between. Streamed or not, see
+    /// <see cref="RowFill"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Write(int component, Span<uint> pixels, int width, int height, uint paint, int pad)
+    public void Paint(int component, Texture2D texture, uint paint, int pad, bool stream)
     {
-        int first = _componentFirst[component];
-        int last = _componentFirst[component + 1];
-        ref uint origin = ref MemoryMarshal.GetReference(pixels);
-        if (pad == 0 && width == _size && height >= _size)
+        TouchRecord(component);
+        var header = _records.AsSpan(component, HeaderLength);
+        int width = texture.Width;
+        int height = texture.Height;
+        if (header[BoundsAt] - pad >= width || header[BoundsAt + 1] >= height)
         {
-            var runs = _runs.AsSpan(first, last - first);
-            for (int i = 0; i < runs.Length; i++)
-            {
-                // Runs lie a row or more apart: ask for a later one early so its lines are on the way in time.
-                if (i + PrefetchDistance < runs.Length)
-                {
-                    var later = runs[i + PrefetchDistance];
-                    Prefetch(ref Unsafe.Add(ref origin, later.Offset), later.Length);
-                }
-
-                var run = runs[i];
-                PixelSearch.Fill(ref Unsafe.Add(ref origin, run.Offset), run.Length, paint);
-            }
-
             return;
         }
 
-        var rows = _row.AsSpan(first, last - first);
-        var starts = _start.AsSpan(first, last - first);
-        var ends = _end.AsSpan(first, last - first);
-        for (int i = 0; i < rows.Length; i++)
+        var covers = _records.AsSpan(component + HeaderLength, header[CoverCountAt] * CoverLength);
+        var runs = _records.AsSpan(component + HeaderLength + covers.Length, header[RunCountAt] * RunLength);
+        Write(runs, MemoryMarshal.Cast<Color32, uint>(texture.WritePixels(default)), width, height, paint, pad, stream);
+        for (int k = 0; k < covers.Length; k += CoverLength)
         {
-            int row = rows[i];
-            int from = Math.Max(starts[i] - pad, 0);
-            int to = Math.Min(ends[i] + pad, width - 1);
-            if ((uint)row < (uint)height && from <= to)
-            {
-                PixelSearch.Fill(ref Unsafe.Add(ref origin, (row * width) + from), to - from + 1, paint);
-            }
-        }
-    }
-
-    /// <summary>Marks what <see cref="Write"/> wrote, each run widened by <paramref name="pad"/>, as the tiles it touched.</summary>
-    public void MarkWritten(int component, Texture2D texture, int pad)
-    {
-        for (int k = _coverFirst[component]; k < _coverFirst[component + 1]; k++)
-        {
-            var cover = _covers[k];
-            texture.MarkDirty(new RectInt(cover.X - pad, cover.Y, cover.Width + (2 * pad), cover.Height));
+            texture.MarkDirty(new RectInt(covers[k] - pad, covers[k + 1], covers[k + 2] + (2 * pad), covers[k + 3]));
         }
     }
 
     /// <summary>The component's runs as spans of one row, in row order, for comparing with a scan.</summary>
     public IEnumerable<(int Row, int Start, int End)> Runs(int component)
     {
-        for (int k = _componentFirst[component]; k < _componentFirst[component + 1]; k++)
+        int first = component + HeaderLength + (_records[component + CoverCountAt] * CoverLength);
+        int end = first + (_records[component + RunCountAt] * RunLength);
+        for (int k = first; k < end; k += RunLength)
         {
-            yield return (_row[k], _start[k], _end[k]);
+            int row = _records[k] / _size;
+            int start = _records[k] - (row * _size);
+            yield return (row, start, start + _records[k + 1] - 1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void Write(ReadOnlySpan<int> runs, Span<uint> pixels, int width, int height, uint paint, int pad, bool stream)
+    {
+        fixed (uint* origin = pixels)
+        {
+            if (pad == 0 && width == _size && height >= _size)
+            {
+                // The first runs asked for together, the later ones a fixed distance ahead of the writes: runs lie a
+                // row or more apart, beyond what the hardware guesses.
+                int ahead = PrefetchDistance * RunLength;
+                for (int k = 0; k < Math.Min(ahead, runs.Length); k += RunLength)
+                {
+                    RowFill.Prefetch(origin + runs[k], runs[k + 1]);
+                }
+
+                for (int k = 0; k < runs.Length; k += RunLength)
+                {
+                    if (k + ahead < runs.Length)
+                    {
+                        RowFill.Prefetch(origin + runs[k + ahead], runs[k + ahead + 1]);
+                    }
+
+                    RowFill.Fill(origin + runs[k], runs[k + 1], paint, stream);
+                }
+            }
+            else
+            {
+                for (int k = 0; k < runs.Length; k += RunLength)
+                {
+                    int row = runs[k] / _size;
+                    int start = runs[k] - (row * _size);
+                    int from = Math.Max(start - pad, 0);
+                    int to = Math.Min(start + runs[k + 1] - 1 + pad, width - 1);
+                    if ((uint)row < (uint)height && from <= to)
+                    {
+                        RowFill.Fill(origin + (row * width) + from, to - from + 1, paint, stream);
+                    }
+                }
+            }
+        }
+
+        if (stream)
+        {
+            RowFill.Done();
         }
     }
 
     /// <summary>The run of row-major order holding (x, y), or -1.</summary>
-    private int RunAt(int x, int y)
+    private unsafe int RunAt(int x, int y)
     {
-        if ((uint)y >= (uint)(_rowFirst.Length - 1))
+        if ((uint)y >= (uint)(_rowFirst.Length - 1) || (uint)x >= (uint)_size)
         {
             return -1;
         }
 
-        int lo = _rowFirst[y], hi = _rowFirst[y + 1] - 1;
-        while (lo <= hi)
+        int first = _rowFirst[y];
+        int count = _rowFirst[y + 1] - first;
+        if (count == 0)
         {
-            int mid = (lo + hi) >>> 1;
-            if (_scanEnd[mid] < x)
+            return -1;
+        }
+
+        // Whichever run holds x, its start and component are asked for with the ends rather than after them.
+        fixed (ushort* starts = &_scanStart[first])
+        fixed (int* components = &_scanComponent[first])
+        {
+            for (int b = 0; b < count * sizeof(ushort); b += 64)
             {
-                lo = mid + 1;
+                RowFill.Touch((byte*)starts + b);
             }
-            else if (_scanStart[mid] > x)
+
+            for (int b = 0; b < count * sizeof(int); b += 64)
             {
-                hi = mid - 1;
-            }
-            else
-            {
-                return mid;
+                RowFill.Touch((byte*)components + b);
             }
         }
 
-        return -1;
+        // A row's ends rise, so the run holding x is the first whose end is not before it, and the ends before it
+        // can be counted in blocks, independently, rather than searched for one after another.
+        var ends = _scanEnd.AsSpan(first, count);
+        int index = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var column = Vector256.Create((ushort)x);
+            ref ushort end = ref MemoryMarshal.GetReference(ends);
+            for (; index <= ends.Length - Vector256<ushort>.Count; index += Vector256<ushort>.Count)
+            {
+                uint before = Vector256.LessThan(Vector256.LoadUnsafe(ref end, (nuint)index), column).ExtractMostSignificantBits();
+                if (before != 0xFFFF)
+                {
+                    return Holding(first + index + BitOperations.TrailingZeroCount(~before), x);
+                }
+            }
+        }
+
+        while (index < ends.Length && ends[index] < x)
+        {
+            index++;
+        }
+
+        return index < ends.Length ? Holding(first + index, x) : -1;
     }
 
-    private (int[] First, RectInt[] Covers) Covers(int components)
+    /// <summary>
+    /// Asks for the start of a component's record, header and first runs at once, rather than line by line as the
+    /// header and then the runs are read.
+    /// </summary>
+    private unsafe void TouchRecord(int component)
+    {
+        fixed (int* record = &_records[component])
+        {
+            for (int b = 0; b < RecordLinesAsked * 64; b += 64)
+            {
+                RowFill.Touch((byte*)record + b);
+            }
+        }
+    }
+
+    /// <summary>The run, or -1 where x falls in the gap before it (a wall).</summary>
+    private int Holding(int run, int x) => _scanStart[run] <= x ? run : -1;
+
+    /// <summary>Adds to <paramref name="covers"/> the component's tiles, as described at <see cref="_records"/>.</summary>
+    private static void Covers(int size, ReadOnlySpan<int> runs, int[] rowOf, int[] starts, int[] ends, RectInt bounds, List<RectInt> covers)
     {
         const int shift = 6;
-        var first = new int[components + 1];
-        var covers = new List<RectInt>(components * 2);
-        if (_size > 64 << shift)
+        if (size > 64 << shift)
         {
             // More tiles across than a word holds: the bounds are the cover.
-            for (int c = 0; c < components; c++)
-            {
-                first[c + 1] = c + 1;
-            }
-
-            return (first, [.. _bounds]);
+            covers.Add(bounds);
+            return;
         }
 
-        for (int c = 0; c < components; c++)
+        int band = -1;
+        ulong tiles = 0;
+        for (int k = 0; k <= runs.Length; k++)
         {
-            first[c] = covers.Count;
-            var bounds = _bounds[c];
-            int band = -1;
-            ulong tiles = 0;
-            for (int k = _componentFirst[c]; k <= _componentFirst[c + 1]; k++)
+            int runBand = k < runs.Length ? rowOf[runs[k]] >> shift : -2;
+            if (runBand != band && tiles != 0)
             {
-                int runBand = k < _componentFirst[c + 1] ? _row[k] >> shift : -2;
-                if (runBand != band && tiles != 0)
+                while (tiles != 0)
                 {
-                    while (tiles != 0)
-                    {
-                        int t0 = System.Numerics.BitOperations.TrailingZeroCount(tiles);
-                        int t1 = t0 + System.Numerics.BitOperations.TrailingZeroCount(~(tiles >> t0)) - 1;
-                        tiles &= t1 == 63 ? 0 : ~0UL << (t1 + 1);
-                        covers.Add(new RectInt(t0 << shift, band << shift, (t1 - t0 + 1) << shift, 1 << shift).Intersect(bounds));
-                    }
+                    int t0 = BitOperations.TrailingZeroCount(tiles);
+                    int t1 = t0 + BitOperations.TrailingZeroCount(~(tiles >> t0)) - 1;
+                    tiles &= t1 == 63 ? 0 : ~0UL << (t1 + 1);
+                    covers.Add(new RectInt(t0 << shift, band << shift, (t1 - t0 + 1) << shift, 1 << shift).Intersect(bounds));
                 }
-
-                if (runBand < 0)
-                {
-                    break;
-                }
-
-                band = runBand;
-                int from = Math.Min(_start[k] >> shift, 63);
-                int to = Math.Min(_end[k] >> shift, 63);
-                tiles |= (to == 63 ? ulong.MaxValue : (1UL << (to + 1)) - 1) & (ulong.MaxValue << from);
-            }
-        }
-
-        first[components] = covers.Count;
-        return (first, [.. covers]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(ref uint pixel, int length)
-    {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
-        {
-            // Most runs are a few lines long; a long one is followed by the hardware once it has begun.
-            byte* first = (byte*)Unsafe.AsPointer(ref pixel);
-            int bytes = Math.Min(length * sizeof(uint), 4 * 64);
-            for (int offset = 0; offset < bytes; offset += 64)
-            {
-                System.Runtime.Intrinsics.X86.Sse.Prefetch0(first + offset);
             }
 
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(first + bytes - 1);
+            if (runBand < 0)
+            {
+                break;
+            }
+
+            band = runBand;
+            int from = Math.Min(starts[runs[k]] >> shift, 63);
+            int to = Math.Min(ends[runs[k]] >> shift, 63);
+            tiles |= (to == 63 ? ulong.MaxValue : (1UL << (to + 1)) - 1) & (ulong.MaxValue << from);
         }
     }
 
     /// <summary>A new index, not kept: for measuring what the first fill of a picture pays.</summary>
     internal static RegionRuns? BuildWalls(WallMap walls, int size)
     {
-        if (size <= 0)
+        if (size <= 0 || size > MaxSize)
         {
             return null;
         }
@@ -473,7 +531,7 @@ internal sealed class RegionRuns
     internal static RegionRuns? BuildMap(Texture2D map)
     {
         // Square maps only: the lookups and writes index rows by the width.
-        if (map.Width != map.Height)
+        if (map.Width != map.Height || map.Width > MaxSize)
         {
             return null;
         }
@@ -534,8 +592,6 @@ internal sealed class RegionRuns
             }
         }
     }
-
-    private readonly record struct Run(int Offset, int Length);
 
     /// <summary>The index of one version of a source, made once by whichever thread asks first.</summary>
     private sealed class IndexSlot(int version, int size, Func<RegionRuns?> build)
