@@ -13,7 +13,7 @@ namespace Chromavelle.Benchmarks.Window;
 /// screen and the grid's fill, then the largest wall-list and region-map pictures opened and closed, once each and
 /// ten times in a row. Every figure is the median over the runs; the machine's other load shows up in them, so
 /// compare runs made side by side.
-/// Usage: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Chromavelle.Benchmarks --
+/// Usage: xvfb-run -a -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Chromavelle.Benchmarks --
 /// window-frames [--runs N] [--only start|pictures] [--work DIR] [--no-build]
 /// </summary>
 internal static class WindowFramesCommand
@@ -52,7 +52,7 @@ internal static class WindowFramesCommand
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("window-frames needs a display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+            Console.Error.WriteLine("window-frames needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1200x24\".");
             return 3;
         }
 
