@@ -31,7 +31,8 @@ public sealed class FuzzRunnerTests(SamplesFixture fixture)
             "lost" => Lose(c),
             _ => Outcome.Handled,
         });
-        var runner = new FuzzRunner { HangAfter = TimeSpan.FromMilliseconds(300), MemoryBound = 64L << 20 };
+        // Long enough for the planted allocation to touch its pages on a loaded machine, short of the planted hang.
+        var runner = new FuzzRunner { HangAfter = TimeSpan.FromSeconds(1.5), MemoryBound = 64L << 20 };
 
         var report = runner.Run(target, fixture.Samples, 3, seed: 1);
 
@@ -100,7 +101,7 @@ public sealed class FuzzRunnerTests(SamplesFixture fixture)
 
     private static Outcome Sleep()
     {
-        Thread.Sleep(1500);
+        Thread.Sleep(4000);
         return Outcome.Handled;
     }
 
