@@ -40,6 +40,27 @@ internal static class ChannelPacking
     }
 
     /// <summary>
+    /// The pixels as a GPU copy of <paramref name="channels"/> stores them: their own memory for all four channels,
+    /// otherwise packed into <paramref name="buffer"/>, grown when too small; the result is valid until its next use.
+    /// </summary>
+    public static ReadOnlySpan<byte> Packed(ReadOnlySpan<Color32> pixels, GpuChannels channels, ref byte[] buffer)
+    {
+        if (channels == GpuChannels.Rgba)
+        {
+            return MemoryMarshal.AsBytes(pixels);
+        }
+
+        int bytes = pixels.Length * BytesPerPixel(channels);
+        if (buffer.Length < bytes)
+        {
+            buffer = new byte[Math.Max(bytes, buffer.Length * 2)];
+        }
+
+        Pack(pixels, channels, buffer);
+        return buffer.AsSpan(0, bytes);
+    }
+
+    /// <summary>
     /// Writes the kept channels of <paramref name="source"/> into <paramref name="destination"/>, which holds
     /// <see cref="BytesPerPixel"/> bytes for each pixel.
     /// </summary>

@@ -111,22 +111,7 @@ internal sealed class MipChain
         return false;
     }
 
-    private ReadOnlySpan<byte> Pack(ReadOnlySpan<Color32> rows)
-    {
-        if (_channels == GpuChannels.Rgba)
-        {
-            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(rows);
-        }
-
-        int bytes = rows.Length * ChannelPacking.BytesPerPixel(_channels);
-        if (_packed.Length < bytes)
-        {
-            _packed = new byte[bytes];
-        }
-
-        ChannelPacking.Pack(rows, _channels, _packed);
-        return _packed.AsSpan(0, bytes);
-    }
+    private ReadOnlySpan<byte> Pack(ReadOnlySpan<Color32> rows) => ChannelPacking.Packed(rows, _channels, ref _packed);
 
     /// <summary>Rows <paramref name="from"/> to <paramref name="from"/> + <paramref name="count"/> of the half-size level.</summary>
     internal static void Halve(ReadOnlySpan<Color32> above, int aw, int ah, Span<Color32> level, int w, int from, int count)

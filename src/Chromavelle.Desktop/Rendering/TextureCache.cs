@@ -412,26 +412,7 @@ internal sealed class TextureCache : IDisposable
         Format = ChannelPacking.Format(texture.GpuChannels),
     };
 
-    /// <summary>
-    /// The pixels as the GPU copy stores them: the texture's own memory for all four channels, otherwise packed into
-    /// a buffer that stays valid until the next call.
-    /// </summary>
-    private ReadOnlySpan<byte> Packed(ReadOnlySpan<Color32> pixels, GpuChannels channels)
-    {
-        if (channels == GpuChannels.Rgba)
-        {
-            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels);
-        }
-
-        int bytes = pixels.Length * ChannelPacking.BytesPerPixel(channels);
-        if (_packed.Length < bytes)
-        {
-            _packed = new byte[Math.Max(bytes, _packed.Length * 2)];
-        }
-
-        ChannelPacking.Pack(pixels, channels, _packed);
-        return _packed.AsSpan(0, bytes);
-    }
+    private ReadOnlySpan<byte> Packed(ReadOnlySpan<Color32> pixels, GpuChannels channels) => ChannelPacking.Packed(pixels, channels, ref _packed);
 
     /// <summary>Sends the next rows of a whole upload, as many as this frame's budget allows and at least one band.</summary>
     private unsafe void UploadBand(Entry entry, EngineTexture texture)

@@ -23,9 +23,7 @@ public static class TextureCompositor
     {
         material.SetTexture(CompositeShaderReference.Tex1, tex1);
         material.SetTexture(CompositeShaderReference.Tex2, tex2);
-        var bg = material.GetColor(CompositeShaderReference.DefaultBg);
-        bool lerpBg = material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f;
-        return Render(tex1, null, tex2, size, new CombineRule(bg, lerpBg));
+        return Render(tex1, null, tex2, size, CombineRuleOf(material));
     }
 
     /// <summary>
@@ -41,10 +39,12 @@ public static class TextureCompositor
 
         material.SetTexture(CompositeShaderReference.Tex1, main);
         material.SetTexture(CompositeShaderReference.Tex2, over);
-        var bg = material.GetColor(CompositeShaderReference.DefaultBg);
-        bool lerpBg = material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f;
-        return Render(main, mask, over, size, new CombineRule(bg, lerpBg));
+        return Render(main, mask, over, size, CombineRuleOf(material));
     }
+
+    private static CombineRule CombineRuleOf(Material material) => new(
+        material.GetColor(CompositeShaderReference.DefaultBg),
+        material.GetInt(CompositeShaderReference.LerpBg) == 1 || material.GetFloat(CompositeShaderReference.LerpBg) >= 0.5f);
 
     // A struct rule lets the JIT inline the per-pixel colour rule into the loop.
     private static Texture2D Render<TRule>(Texture2D first, Texture2D? firstMask, Texture2D second, int size, TRule rule)

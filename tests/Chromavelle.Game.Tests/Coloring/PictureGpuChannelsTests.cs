@@ -38,4 +38,22 @@ public sealed class PictureGpuChannelsTests
         Assert.Equal(GpuChannels.RedGreen, c.hintFillTexture!.GpuChannels);
         Assert.Equal(version == 2 ? GpuChannels.Alpha : GpuChannels.Rgba, c.originMaskTexture!.GpuChannels);
     }
+
+    [Theory]
+    [InlineData(1, GpuChannels.Rgba)]
+    [InlineData(2, GpuChannels.Alpha)]
+    public void Replay_CompletedPicture_ItsMaskKeepsWhatThePaintedLayerShows(int version, GpuChannels expected)
+    {
+        using var h = new ColoringHarness();
+        var picture = new GridPicture(47, version, 4, 3, 3);
+        var data = h.Store(picture);
+        ColoringLoadTests.WritePieces(h, picture, (_, _) => true);
+
+        var c = h.Open(data);
+        h.Host.StepUntil(() => c.endControls, 600, "the end controls");
+
+        // A wall-list replay paints colours into its mask; a region-map one paints black for the artwork to show through.
+        Assert.Equal("replayMask", c.originMaskTexture!.Name);
+        Assert.Equal(expected, c.originMaskTexture.GpuChannels);
+    }
 }
