@@ -126,6 +126,10 @@ public partial class GameController
         // one frame this step always waited.
         var reads = _reads = StartPictureReads();
         yield return Wait.For(reads.Operation);
+
+        // The reads' file bytes and the fill index's build arrays are garbage now: collected before the GPU copies
+        // of the picture's textures are made, they never add to them.
+        Engine.Runtime.MemoryRelease.Request();
         if (pnlTouchZone is not null && !_touchZoneFitted)
         {
             // Once per screen: a retried load must not raise the zone again.

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Chromavelle.Engine.Graphics;
 using Chromavelle.Engine.Tasks;
+using Chromavelle.Game.Coloring.Fill;
 using Chromavelle.Game.Picture;
 
 namespace Chromavelle.Game.Coloring;
@@ -43,13 +44,25 @@ internal sealed class PictureReads
                 () => reads._lineArt = Part<Texture2D>.Of(() => ReadLineArt(lineArtPath, Path.GetFileName(lineArtPath))),
                 () =>
                 {
+                    // The fill index is built beside the other decodes: its working arrays, several times the index it
+                    // leaves, are garbage before the picture's GPU copies are made, and the load can let them go.
                     if (regionMap)
                     {
-                        reads._regionMap = Part<Texture2D>.Of(() => ReadImage(mapPath, "hintFill", GpuChannels.RedGreen));
+                        reads._regionMap = Part<Texture2D>.Of(() =>
+                        {
+                            var codes = ReadImage(mapPath, "hintFill", GpuChannels.RedGreen);
+                            FillColorUtil.PrepareRegionMap(codes);
+                            return codes;
+                        });
                     }
                     else
                     {
-                        reads._walls = Part<WallMap>.Of(() => PictureFile.ReadWallMap(mapPath));
+                        reads._walls = Part<WallMap>.Of(() =>
+                        {
+                            var walls = PictureFile.ReadWallMap(mapPath);
+                            FillColorUtil.PrepareWalls(walls, GameController.DEFAULT_IMAGE_SIZE);
+                            return walls;
+                        });
                     }
                 },
                 () =>

@@ -65,14 +65,21 @@ internal sealed class RegionRuns
     private readonly int _componentCount;
     private readonly int _runCount;
 
-    private RegionRuns(int size, RunList runs, uint[]? values)
+    // Working arrays are made once at their size and reused where one is done with, and the kept arrays are made in
+    // place: a picture's build would otherwise leave several times its index as garbage in the middle of a load.
+    private RegionRuns(int size, RunList runs)
     {
         _size = size;
-        _rowFirst = runs.RowFirst;
-        int count = runs.Count;
-        var scanStart = runs.Start;
-        var scanEnd = runs.End;
-        var rowOf = runs.Row;
+        _rowFirst = runs.rowFirst;
+        int count = runs.count;
+        var scanStart = runs.start;
+        var scanEnd = runs.end;
+        var values = runs.codes;
+        var rowOf = new ushort[count];
+        for (int row = 0; row < _rowFirst.Length - 1; row++)
+        {
+            rowOf.AsSpan(_rowFirst[row], _rowFirst[row + 1] - _rowFirst[row]).Fill((ushort)row);
+        }
 
         // Components of runs that overlap in neighbouring rows, with the same code in a region map.
         var parent = new int[count];
@@ -103,24 +110,19 @@ internal sealed class RegionRuns
             }
         }
 
+        // A component's root is its first run, so components number in the order their first run appears.
         int components = 0;
-        var rootComponent = new int[count];
+        var componentOf = new int[count];
         for (int i = 0; i < count; i++)
         {
             int root = Find(parent, i);
-            if (root == i)
-            {
-                rootComponent[i] = components++;
-            }
+            componentOf[i] = root == i ? components++ : componentOf[root];
         }
 
-        var componentOf = new int[count];
         var componentFirst = new int[components + 1];
         for (int i = 0; i < count; i++)
         {
-            int c = rootComponent[Find(parent, i)];
-            componentOf[i] = c;
-            componentFirst[c + 1]++;
+            componentFirst[componentOf[i] + 1]++;
         }
 
         for (int c = 0; c < components; c++)
@@ -128,8 +130,8 @@ internal sealed class RegionRuns
             componentFirst[c + 1] += componentFirst[c];
         }
 
-        // Runs in component order, each component's in row order.
-        var order = new int[count];
+        // Runs in component order, each component's in row order; the union is done with its array.
+        var order = parent;
         var next = (int[])componentFirst.Clone();
         for (int i = 0; i < count; i++)
         {
@@ -156,9 +158,10 @@ internal sealed class RegionRuns
             }
         }
 
-        var records = new List<int>((count * RunLength) + (components * (HeaderLength + (2 * CoverLength))));
-        var recordAt = new int[components];
-        var covers = new List<RectInt>();
+        // Bounds and covers first, so the records are made at their length.
+        var bounds = new RectInt[components];
+        var coverFirst = new int[components + 1];
+        var covers = new List<RectInt>(components * 2);
         for (int c = 0; c < components; c++)
         {
             var runsOfC = order.AsSpan(componentFirst[c], componentFirst[c + 1] - componentFirst[c]);
@@ -171,45 +174,55 @@ internal sealed class RegionRuns
                 maxY = Math.Max(maxY, rowOf[i]);
             }
 
-            var bounds = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
-            covers.Clear();
-            Covers(size, runsOfC, rowOf, scanStart, scanEnd, bounds, covers);
-            recordAt[c] = records.Count;
-            records.Add(runsOfC.Length);
-            records.Add(covers.Count);
-            records.Add(bounds.X);
-            records.Add(bounds.Y);
-            records.Add(bounds.Width);
-            records.Add(bounds.Height);
-            records.Add((int)code[c]);
-            records.Add(whole[c] ? 1 : 0);
-            foreach (var cover in covers)
+            bounds[c] = new RectInt(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            Covers(size, runsOfC, rowOf, scanStart, scanEnd, bounds[c], covers);
+            coverFirst[c + 1] = covers.Count;
+        }
+
+        var records = new int[(components * HeaderLength) + (covers.Count * CoverLength) + (count * RunLength)];
+        var recordAt = next;
+        int at = 0;
+        for (int c = 0; c < components; c++)
+        {
+            var runsOfC = order.AsSpan(componentFirst[c], componentFirst[c + 1] - componentFirst[c]);
+            recordAt[c] = at;
+            records[at + RunCountAt] = runsOfC.Length;
+            records[at + CoverCountAt] = coverFirst[c + 1] - coverFirst[c];
+            records[at + BoundsAt] = bounds[c].X;
+            records[at + BoundsAt + 1] = bounds[c].Y;
+            records[at + BoundsAt + 2] = bounds[c].Width;
+            records[at + BoundsAt + 3] = bounds[c].Height;
+            records[at + CodeAt] = (int)code[c];
+            records[at + WholeAt] = whole[c] ? 1 : 0;
+            at += HeaderLength;
+            for (int k = coverFirst[c]; k < coverFirst[c + 1]; k++)
             {
-                records.Add(cover.X);
-                records.Add(cover.Y);
-                records.Add(cover.Width);
-                records.Add(cover.Height);
+                var cover = covers[k];
+                records[at++] = cover.X;
+                records[at++] = cover.Y;
+                records[at++] = cover.Width;
+                records[at++] = cover.Height;
             }
 
             foreach (int i in runsOfC)
             {
-                records.Add((rowOf[i] * size) + scanStart[i]);
-                records.Add(scanEnd[i] - scanStart[i] + 1);
+                records[at++] = (rowOf[i] * size) + scanStart[i];
+                records[at++] = scanEnd[i] - scanStart[i] + 1;
             }
         }
 
-        _records = [.. records];
-        _componentCount = components;
-        _runCount = count;
-        _scanComponent = new int[count];
-        _scanStart = new ushort[count];
-        _scanEnd = new ushort[count];
+        // Each run's component becomes where its record starts, in the same array.
         for (int i = 0; i < count; i++)
         {
-            _scanComponent[i] = recordAt[componentOf[i]];
-            _scanStart[i] = (ushort)scanStart[i];
-            _scanEnd[i] = (ushort)scanEnd[i];
+            componentOf[i] = recordAt[componentOf[i]];
         }
+
+        _records = records;
+        _componentCount = components;
+        _runCount = count;
+        _scanComponent = componentOf;
+        _scanStart = scanStart;
+        _scanEnd = scanEnd;
     }
 
     public int ComponentCount => _componentCount;
@@ -455,7 +468,7 @@ internal sealed class RegionRuns
     private int Holding(int run, int x) => _scanStart[run] <= x ? run : -1;
 
     /// <summary>Adds to <paramref name="covers"/> the component's tiles, as described at <see cref="_records"/>.</summary>
-    private static void Covers(int size, ReadOnlySpan<int> runs, int[] rowOf, int[] starts, int[] ends, RectInt bounds, List<RectInt> covers)
+    private static void Covers(int size, ReadOnlySpan<int> runs, ushort[] rowOf, ushort[] starts, ushort[] ends, RectInt bounds, List<RectInt> covers)
     {
         const int shift = 6;
         if (size > 64 << shift)
@@ -501,30 +514,18 @@ internal sealed class RegionRuns
             return null;
         }
 
-        var runs = new RunList(size, (long)size * size / MaxRunsPerPixel);
+        var runs = new RunList(size, RunLimit(size), values: false);
         for (int row = 0; row < size; row++)
         {
             runs.BeginRow(row);
-            if (!walls.HasRow(row))
+            if (!WallRuns(walls, row, size, runs))
             {
-                continue;
-            }
-
-            for (int x = walls.FirstOpen(row, 0, size - 1); x >= 0;)
-            {
-                int wall = walls.FirstWall(row, x + 1, size - 1);
-                int end = wall < 0 ? size - 1 : wall - 1;
-                if (!runs.Add(row, x, end))
-                {
-                    return null;
-                }
-
-                x = wall < 0 ? -1 : walls.FirstOpen(row, wall + 1, size - 1);
+                return null;
             }
         }
 
         runs.EndRows(size);
-        return new RegionRuns(size, runs, values: null);
+        return new RegionRuns(size, runs);
     }
 
     /// <summary>A new index, not kept: for measuring what the first fill of a picture pays.</summary>
@@ -538,30 +539,62 @@ internal sealed class RegionRuns
 
         int size = map.Width;
         var pixels = MemoryMarshal.Cast<Color32, uint>(map.Pixels);
-        var runs = new RunList(size, (long)size * size / MaxRunsPerPixel);
-        var values = new List<uint>();
+        var runs = new RunList(size, RunLimit(size), values: true);
         for (int row = 0; row < size; row++)
         {
             runs.BeginRow(row);
-            var line = pixels.Slice(row * size, size);
-            int x = 0;
-            while (x < size)
+            if (!MapRuns(pixels.Slice(row * size, size), runs))
             {
-                uint value = line[x];
-                int length = line[(x + 1)..].IndexOfAnyExcept(value);
-                int end = length < 0 ? size - 1 : x + length;
-                if (!runs.Add(row, x, end))
-                {
-                    return null;
-                }
-
-                values.Add(value);
-                x = end + 1;
+                return null;
             }
         }
 
         runs.EndRows(size);
-        return new RegionRuns(size, runs, [.. values]);
+        return new RegionRuns(size, runs);
+    }
+
+    private static long RunLimit(int size) => (long)size * size / MaxRunsPerPixel;
+
+    /// <summary>Adds the runs of open pixels in a row of a wall map; false past the limit.</summary>
+    private static bool WallRuns(WallMap walls, int row, int size, RunList runs)
+    {
+        if (!walls.HasRow(row))
+        {
+            return true;
+        }
+
+        for (int x = walls.FirstOpen(row, 0, size - 1); x >= 0;)
+        {
+            int wall = walls.FirstWall(row, x + 1, size - 1);
+            int end = wall < 0 ? size - 1 : wall - 1;
+            if (!runs.Add(x, end, 0))
+            {
+                return false;
+            }
+
+            x = wall < 0 ? -1 : walls.FirstOpen(row, wall + 1, size - 1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Adds the runs of one code in a row of a region map; false past the limit.</summary>
+    private static bool MapRuns(ReadOnlySpan<uint> line, RunList runs)
+    {
+        for (int x = 0; x < line.Length;)
+        {
+            uint value = line[x];
+            int length = line[(x + 1)..].IndexOfAnyExcept(value);
+            int end = length < 0 ? line.Length - 1 : x + length;
+            if (!runs.Add(x, end, value))
+            {
+                return false;
+            }
+
+            x = end + 1;
+        }
+
+        return true;
     }
 
     private static int Find(int[] parent, int i)
@@ -603,49 +636,51 @@ internal sealed class RegionRuns
         public Lazy<RegionRuns?> Runs { get; } = new(build, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>Runs as found, row by row.</summary>
-    private sealed class RunList(int rows, long limit)
+    /// <summary>
+    /// Runs as found, row by row. The arrays grow by doubling and are kept as they are, room to spare included: the
+    /// index reads them only through <see cref="RowFirst"/>.
+    /// </summary>
+    private sealed class RunList(int rows, long limit, bool values)
     {
-        public int[] RowFirst { get; } = new int[rows + 1];
+        public readonly int[] rowFirst = new int[rows + 1];
+        public ushort[] start = new ushort[1024];
+        public ushort[] end = new ushort[1024];
 
-        public int[] Row { get; private set; } = new int[1024];
+        /// <summary>Each run's code in a region map; null for a wall map.</summary>
+        public uint[]? codes = values ? new uint[1024] : null;
 
-        public int[] Start { get; private set; } = new int[1024];
+        public int count;
 
-        public int[] End { get; private set; } = new int[1024];
+        public void BeginRow(int row) => rowFirst[row] = count;
 
-        public int Count { get; private set; }
+        public void EndRows(int rowCount) => rowFirst[rowCount] = count;
 
-        public void BeginRow(int row) => RowFirst[row] = Count;
-
-        public void EndRows(int rowCount) => RowFirst[rowCount] = Count;
-
-        public bool Add(int row, int start, int end)
+        public bool Add(int from, int to, uint value)
         {
-            if (Count == Row.Length)
+            if (count == start.Length)
             {
-                if (Count >= limit)
+                if (count >= limit)
                 {
                     return false;
                 }
 
-                int grown = Count * 2;
-                Row = Resize(Row, grown);
-                Start = Resize(Start, grown);
-                End = Resize(End, grown);
+                Array.Resize(ref start, count * 2);
+                Array.Resize(ref end, count * 2);
+                if (codes is not null)
+                {
+                    Array.Resize(ref codes, count * 2);
+                }
             }
 
-            Row[Count] = row;
-            Start[Count] = start;
-            End[Count] = end;
-            Count++;
-            return true;
-        }
+            start[count] = (ushort)from;
+            end[count] = (ushort)to;
+            if (codes is not null)
+            {
+                codes[count] = value;
+            }
 
-        private static int[] Resize(int[] array, int size)
-        {
-            Array.Resize(ref array, size);
-            return array;
+            count++;
+            return true;
         }
     }
 }
