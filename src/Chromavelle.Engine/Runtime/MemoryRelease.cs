@@ -23,7 +23,9 @@ public static class MemoryRelease
             return false;
         }
 
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive also gives the freed regions back to the system: after a forced collection they stay committed
+        // for later allocations, and a picture's freed buffers would keep the process as large as before.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         releaseNative?.Invoke();
         return true;
     }
