@@ -8,6 +8,18 @@ namespace Chromavelle.Desktop.Rendering;
 internal static class ChannelPacking
 {
     /// <summary>
+    /// Packed bytes sent per call at most. A band of a picture is megabytes once packed; in pieces of this size the
+    /// packing buffer stays small instead of holding the largest band ever sent.
+    /// </summary>
+    public const int ChunkBytes = 256 * 1024;
+
+    /// <summary>Where <see cref="SendRows"/> puts each piece: rows from <paramref name="row"/> of the rectangle being sent.</summary>
+    public interface IRowSink
+    {
+        void Send(int row, int rows, ReadOnlySpan<byte> packed);
+    }
+
+    /// <summary>
     /// raylib's format for the channels. Its two-channel format samples as (r, r, r, g) and its one-channel format
     /// as (r, r, r, 1); <see cref="Swizzle"/> makes them sample as the channels promise.
     /// </summary>
@@ -53,11 +65,27 @@ internal static class ChannelPacking
         int bytes = pixels.Length * BytesPerPixel(channels);
         if (buffer.Length < bytes)
         {
-            buffer = new byte[Math.Max(bytes, buffer.Length * 2)];
+            buffer = new byte[bytes];
         }
 
         Pack(pixels, channels, buffer);
         return buffer.AsSpan(0, bytes);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="rows"/> rows of <paramref name="width"/> pixels, contiguous in <paramref name="pixels"/>,
+    /// to <paramref name="sink"/>: at once for all four channels (nothing is copied), otherwise packed a piece of at
+    /// most <see cref="ChunkBytes"/> at a time into <paramref name="buffer"/>.
+    /// </summary>
+    public static void SendRows<TSink>(ReadOnlySpan<Color32> pixels, int width, int rows, GpuChannels channels, ref byte[] buffer, ref TSink sink)
+        where TSink : struct, IRowSink
+    {
+        int step = channels == GpuChannels.Rgba ? rows : Math.Max(1, ChunkBytes / (width * BytesPerPixel(channels)));
+        for (int row = 0; row < rows; row += step)
+        {
+            int count = Math.Min(step, rows - row);
+            sink.Send(row, count, Packed(pixels.Slice(row * width, count * width), channels, ref buffer));
+        }
     }
 
     /// <summary>

@@ -178,20 +178,7 @@ internal sealed class FontSet : ILineMeasurer, IDisposable
         {
             int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
             int at = above + (aw * ah * 2);
-            for (int y = 0; y < h; y++)
-            {
-                int r0 = above + (Math.Min(2 * y, ah - 1) * aw * 2);
-                int r1 = above + (Math.Min((2 * y) + 1, ah - 1) * aw * 2);
-                for (int x = 0; x < w; x++)
-                {
-                    int x0 = Math.Min(2 * x, aw - 1) * 2;
-                    int x1 = Math.Min((2 * x) + 1, aw - 1) * 2;
-                    int o = at + (((y * w) + x) * 2);
-                    levels[o] = (byte)((levels[r0 + x0] + levels[r0 + x1] + levels[r1 + x0] + levels[r1 + x1] + 2) >> 2);
-                    levels[o + 1] = (byte)((levels[r0 + x0 + 1] + levels[r0 + x1 + 1] + levels[r1 + x0 + 1] + levels[r1 + x1 + 1] + 2) >> 2);
-                }
-            }
-
+            MipChain.Halve(levels.Slice(above, aw * ah * 2), aw, ah, levels.Slice(at, w * h * 2), w, 0, h, bytesPerPixel: 2);
             above = at;
             aw = w;
             ah = h;

@@ -12,10 +12,13 @@ internal sealed class MipChain
     private readonly int[] _offsets = new int[32];
     private readonly int[] _widths = new int[32];
     private readonly int[] _heights = new int[32];
-    private Color32[] _buffer = [];
-    private byte[] _packed = [];
+
+    // Levels as the GPU keeps them: line art kept as alpha needs a quarter of four-channel levels.
+    private byte[] _buffer = [];
+    private byte[] _scratch = [];
     private uint _id;
     private GpuChannels _channels;
+    private int _bytesPerPixel;
     private int _row;
 
     /// <summary>Whether a chain is being built.</summary>
@@ -37,6 +40,7 @@ internal sealed class MipChain
     public void Begin(int textureId, uint gpuId, int width, int height, GpuChannels channels = GpuChannels.Rgba)
     {
         Levels = LevelCount(width, height);
+        _bytesPerPixel = ChannelPacking.BytesPerPixel(channels);
         int offset = 0;
         _widths[0] = width;
         _heights[0] = height;
@@ -45,12 +49,12 @@ internal sealed class MipChain
             _widths[level] = Math.Max(1, _widths[level - 1] / 2);
             _heights[level] = Math.Max(1, _heights[level - 1] / 2);
             _offsets[level] = offset;
-            offset += _widths[level] * _heights[level];
+            offset += _widths[level] * _heights[level] * _bytesPerPixel;
         }
 
         if (_buffer.Length < offset)
         {
-            _buffer = new Color32[offset];
+            _buffer = new byte[offset];
         }
 
         GlTextureLevels.AllocateLevels(gpuId, width, height, Levels, channels);
@@ -75,15 +79,24 @@ internal sealed class MipChain
     /// </summary>
     public bool Step(ReadOnlySpan<Color32> source, long pixelBudget)
     {
+        int bpp = _bytesPerPixel;
         while (IsBuilding)
         {
             int w = _widths[Level];
             int h = _heights[Level];
+            int aw = _widths[Level - 1], ah = _heights[Level - 1];
             int rows = (int)Math.Clamp(pixelBudget / w, 1, h - _row);
-            var above = Level == 1 ? source : _buffer.AsSpan(_offsets[Level - 1], _widths[Level - 1] * _heights[Level - 1]);
-            var level = _buffer.AsSpan(_offsets[Level], w * h);
-            Halve(above, _widths[Level - 1], _heights[Level - 1], level, w, _row, rows);
-            GlTextureLevels.UploadRows(_id, Level, _row, w, rows, Pack(level.Slice(_row * w, rows * w)), _channels);
+            var level = _buffer.AsSpan(_offsets[Level], w * h * bpp);
+            if (Level == 1)
+            {
+                HalveBase(source, aw, ah, level, w, _row, rows, _channels, ref _scratch);
+            }
+            else
+            {
+                Halve(_buffer.AsSpan(_offsets[Level - 1], aw * ah * bpp), aw, ah, level, w, _row, rows, bpp);
+            }
+
+            GlTextureLevels.UploadRows(_id, Level, _row, w, rows, level.Slice(_row * w * bpp, rows * w * bpp), _channels);
             pixelBudget -= (long)rows * w;
             _row += rows;
             if (_row == h)
@@ -96,7 +109,7 @@ internal sealed class MipChain
                     IsBuilding = false;
                     TextureId = 0;
                     _buffer = [];
-                    _packed = [];
+                    _scratch = [];
                     Engine.Runtime.MemoryRelease.Request();
                     return true;
                 }
@@ -111,26 +124,61 @@ internal sealed class MipChain
         return false;
     }
 
-    private ReadOnlySpan<byte> Pack(ReadOnlySpan<Color32> rows) => ChannelPacking.Packed(rows, _channels, ref _packed);
-
-    /// <summary>Rows <paramref name="from"/> to <paramref name="from"/> + <paramref name="count"/> of the half-size level.</summary>
-    internal static void Halve(ReadOnlySpan<Color32> above, int aw, int ah, Span<Color32> level, int w, int from, int count)
+    /// <summary>
+    /// Rows <paramref name="from"/> to <paramref name="from"/> + <paramref name="count"/> of the half-size level of a
+    /// level kept <paramref name="bytesPerPixel"/> bytes a pixel: each byte the rounded average of its 2 × 2 block.
+    /// </summary>
+    internal static void Halve(ReadOnlySpan<byte> above, int aw, int ah, Span<byte> level, int w, int from, int count, int bytesPerPixel)
     {
+        int stride = aw * bytesPerPixel;
         for (int y = from; y < from + count; y++)
         {
-            var r0 = above.Slice(Math.Min(2 * y, ah - 1) * aw, aw);
-            var r1 = above.Slice(Math.Min((2 * y) + 1, ah - 1) * aw, aw);
-            var output = level.Slice(y * w, w);
-            for (int x = 0; x < w; x++)
+            var r0 = above.Slice(Math.Min(2 * y, ah - 1) * stride, stride);
+            var r1 = above.Slice(Math.Min((2 * y) + 1, ah - 1) * stride, stride);
+            HalveRow(r0, r1, aw, level.Slice(y * w * bytesPerPixel, w * bytesPerPixel), w, bytesPerPixel);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Halve"/> for the first level below the base, from the texture's pixels, written in the layout of
+    /// <paramref name="channels"/>: the two rows above each output row are packed into <paramref name="scratch"/> first.
+    /// </summary>
+    internal static void HalveBase(ReadOnlySpan<Color32> source, int aw, int ah, Span<byte> level, int w, int from, int count, GpuChannels channels, ref byte[] scratch)
+    {
+        int bpp = ChannelPacking.BytesPerPixel(channels);
+        if (channels == GpuChannels.Rgba)
+        {
+            Halve(System.Runtime.InteropServices.MemoryMarshal.AsBytes(source), aw, ah, level, w, from, count, bpp);
+            return;
+        }
+
+        int stride = aw * bpp;
+        if (scratch.Length < 2 * stride)
+        {
+            scratch = new byte[2 * stride];
+        }
+
+        var r0 = scratch.AsSpan(0, stride);
+        var r1 = scratch.AsSpan(stride, stride);
+        for (int y = from; y < from + count; y++)
+        {
+            ChannelPacking.Pack(source.Slice(Math.Min(2 * y, ah - 1) * aw, aw), channels, r0);
+            ChannelPacking.Pack(source.Slice(Math.Min((2 * y) + 1, ah - 1) * aw, aw), channels, r1);
+            HalveRow(r0, r1, aw, level.Slice(y * w * bpp, w * bpp), w, bpp);
+        }
+    }
+
+    // An odd last column is repeated, as an odd last row is by the callers.
+    private static void HalveRow(ReadOnlySpan<byte> r0, ReadOnlySpan<byte> r1, int aw, Span<byte> output, int w, int bpp)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            int x0 = Math.Min(2 * x, aw - 1) * bpp;
+            int x1 = Math.Min((2 * x) + 1, aw - 1) * bpp;
+            int o = x * bpp;
+            for (int k = 0; k < bpp; k++)
             {
-                int x0 = Math.Min(2 * x, aw - 1);
-                int x1 = Math.Min((2 * x) + 1, aw - 1);
-                Color32 a = r0[x0], b = r0[x1], c = r1[x0], d = r1[x1];
-                output[x] = new Color32(
-                    (byte)((a.R + b.R + c.R + d.R + 2) >> 2),
-                    (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
-                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2),
-                    (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                output[o + k] = (byte)((r0[x0 + k] + r0[x1 + k] + r1[x0 + k] + r1[x1 + k] + 2) >> 2);
             }
         }
     }

@@ -34,8 +34,12 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pixels of mip levels built and sent per frame for a large texture (at least one row).</summary>
     public const long MipPixelsPerFrame = 512 * 1024;
 
-    /// <summary>Textures of at least <see cref="SpreadMinPixels"/> made per frame at most, such as a grid's thumbnails; the rest wait a frame.</summary>
-    public const int CreatesPerFrame = 2;
+    /// <summary>
+    /// Pixels of textures of at least <see cref="SpreadMinPixels"/> made per frame, such as a grid's thumbnails: one
+    /// 512 × 512 thumbnail with its levels is a few milliseconds of a software GL. The rest wait a frame; the first
+    /// of a frame is made whatever its size.
+    /// </summary>
+    public const long CreatePixelsPerFrame = 512 * 512;
 
     public const long SpreadMinPixels = 256 * 256;
 
@@ -46,14 +50,14 @@ internal sealed class TextureCache : IDisposable
     private readonly List<int> _toAllocate = [];
     private int _chainRequest;
     private uint _placeholder;
-    private int _createdThisFrame;
+    private long _createdThisFrame;
     private long _bandBudget = BandPixelsPerFrame;
     private readonly List<int> _dead = [];
     // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
     private const int MaxUploadsPerTexture = 24;
 
     // Levels of small textures, built whole and reused: thumbnails come many at a time.
-    private Color32[] _levels = [];
+    private byte[] _levels = [];
     private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private byte[] _packed = [];
@@ -79,10 +83,16 @@ internal sealed class TextureCache : IDisposable
 
         if (entry is null)
         {
-            if ((long)texture.Width * texture.Height >= SpreadMinPixels && ++_createdThisFrame > CreatesPerFrame)
+            long area = (long)texture.Width * texture.Height;
+            if (area >= SpreadMinPixels && _createdThisFrame > 0 && _createdThisFrame + area > CreatePixelsPerFrame)
             {
                 // Nothing of it is drawn until a later frame has room; its upload stays queued.
                 return new GpuTexture { Id = Placeholder(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            if (area >= SpreadMinPixels)
+            {
+                _createdThisFrame += area;
             }
 
             entry = Create(texture);
@@ -331,32 +341,40 @@ internal sealed class TextureCache : IDisposable
     private int UploadLevels(uint id, EngineTexture texture, GpuChannels channels)
     {
         int count = MipChain.LevelCount(texture.Width, texture.Height);
+        int bpp = ChannelPacking.BytesPerPixel(channels);
         int total = 0;
         for (int level = 1, w = texture.Width, h = texture.Height; level < count; level++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += w * h;
+            total += w * h * bpp;
         }
 
         if (_levels.Length < total)
         {
-            _levels = new Color32[total];
+            _levels = new byte[total];
         }
 
         GlTextureLevels.AllocateLevels(id, texture.Width, texture.Height, count, channels);
-        ReadOnlySpan<Color32> above = texture.Pixels;
-        int aw = texture.Width, ah = texture.Height, offset = 0;
+        int aw = texture.Width, ah = texture.Height, offset = 0, aboveOffset = 0;
         for (int level = 1; level < count; level++)
         {
             int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
-            var next = _levels.AsSpan(offset, w * h);
-            MipChain.Halve(above, aw, ah, next, w, 0, h);
-            GlTextureLevels.UploadRows(id, level, 0, w, h, Packed(next, channels), channels);
-            above = next;
+            var next = _levels.AsSpan(offset, w * h * bpp);
+            if (level == 1)
+            {
+                MipChain.HalveBase(texture.Pixels, aw, ah, next, w, 0, h, channels, ref _packed);
+            }
+            else
+            {
+                MipChain.Halve(_levels.AsSpan(aboveOffset, aw * ah * bpp), aw, ah, next, w, 0, h, bpp);
+            }
+
+            GlTextureLevels.UploadRows(id, level, 0, w, h, next, channels);
+            aboveOffset = offset;
             aw = w;
             ah = h;
-            offset += w * h;
+            offset += w * h * bpp;
         }
 
         return count;
@@ -431,11 +449,10 @@ internal sealed class TextureCache : IDisposable
         }
 
         var band = new RectInt(pending.X, pending.Y, pending.Width, rows);
-        fixed (byte* p = Packed(texture.Pixels.Slice((band.Y * texture.Width) + band.X, (int)band.Area), entry.Channels))
-        {
-            // Full-width rows are contiguous; a narrower band is never pending.
-            Raylib.UpdateTextureRec(entry.Gpu, new Rectangle(band.X, band.Y, band.Width, band.Height), p);
-        }
+
+        // Full-width rows are contiguous; a narrower band is never pending.
+        var sink = new BaseRect(entry.Gpu, band.X, band.Y, band.Width);
+        ChannelPacking.SendRows(texture.Pixels.Slice((band.Y * texture.Width) + band.X, (int)band.Area), band.Width, band.Height, entry.Channels, ref _packed, ref sink);
 
         _bandBudget = Math.Max(0, _bandBudget - band.Area);
         UploadedPixels += band.Area;
@@ -499,10 +516,8 @@ internal sealed class TextureCache : IDisposable
         }
 
         // Row 0 of an engine texture is its bottom row and also the first row GL stores, so rows go up unflipped.
-        fixed (byte* p = Packed(block, texture.GpuChannels))
-        {
-            Raylib.UpdateTextureRec(gpu, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
-        }
+        var sink = new BaseRect(gpu, rect.X, rect.Y, rect.Width);
+        ChannelPacking.SendRows(block, rect.Width, rect.Height, texture.GpuChannels, ref _packed, ref sink);
 
         UploadedPixels += rect.Area;
         PartialUploads++;
@@ -519,6 +534,18 @@ internal sealed class TextureCache : IDisposable
         Raylib.SetTextureWrap(sampler, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         entry.Filter = texture.Filter;
         entry.Wrap = texture.Wrap;
+    }
+
+    /// <summary>Rows of a rectangle of the base level, from (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    private readonly struct BaseRect(GpuTexture gpu, int x, int y, int width) : ChannelPacking.IRowSink
+    {
+        public unsafe void Send(int row, int rows, ReadOnlySpan<byte> packed)
+        {
+            fixed (byte* p = packed)
+            {
+                Raylib.UpdateTextureRec(gpu, new Rectangle(x, y + row, width, rows), p);
+            }
+        }
     }
 
     private sealed class Entry(WeakReference<EngineTexture> owner)

@@ -223,7 +223,8 @@ public sealed class RaylibRendererTests
     public void Textures_ManyNewInOneFrame_AreMadeAFewAFrameAndAllShownOnceMade()
     {
         var cache = _window.R.Textures;
-        var textures = new Texture2D[Desktop.Rendering.TextureCache.CreatesPerFrame + 1];
+        int perFrame = (int)(Desktop.Rendering.TextureCache.CreatePixelsPerFrame / (256 * 256));
+        var textures = new Texture2D[perFrame + 1];
         var list = new DrawList();
         for (int i = 0; i < textures.Length; i++)
         {
@@ -237,7 +238,7 @@ public sealed class RaylibRendererTests
         int madeFirst = textures.Count(cache.Contains);
         var image = _window.Draw(list);
 
-        Assert.Equal(Desktop.Rendering.TextureCache.CreatesPerFrame, madeFirst);
+        Assert.Equal(perFrame, madeFirst);
         Assert.All(textures, t => Assert.True(cache.Contains(t)));
         for (int i = 0; i < textures.Length; i++)
         {
@@ -274,28 +275,65 @@ public sealed class RaylibRendererTests
     }
 
     [Theory]
-    [InlineData(4, 4, new[] { 10, 30, 30, 50 })]
-    [InlineData(5, 2, new[] { 10, 30 })]
-    [InlineData(1, 3, new[] { 5 })]
-    [InlineData(2, 1, new[] { 5 })]
-    public void MipChain_Halve_AveragesTwoByTwoRepeatingAnOddEdge(int width, int height, int[] expected)
+    [InlineData(4, 4, 4, new[] { 10, 30, 30, 50 })]
+    [InlineData(5, 2, 4, new[] { 10, 30 })]
+    [InlineData(1, 3, 4, new[] { 5 })]
+    [InlineData(2, 1, 4, new[] { 5 })]
+    [InlineData(5, 2, 1, new[] { 10, 30 })]
+    [InlineData(4, 4, 2, new[] { 10, 30, 30, 50 })]
+    public void MipChain_Halve_AveragesTwoByTwoRepeatingAnOddEdge(int width, int height, int bytesPerPixel, int[] expected)
     {
-        // Red is the pixel's x plus 10 × its y, so each output pixel's average is easy to state.
-        var above = new Color32[width * height];
+        // The first byte of a pixel is its x plus 10 × its y, so each output pixel's average is easy to state; the
+        // last byte is 255 throughout.
+        var above = new byte[width * height * bytesPerPixel];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
-                above[(y * width) + x] = new Color32((byte)((x * 10) + (y * 10)), 0, 0, 255);
+                int at = ((y * width) + x) * bytesPerPixel;
+                above[at + bytesPerPixel - 1] = 255;
+                above[at] = (byte)((x * 10) + (y * 10));
             }
         }
 
         int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-        var level = new Color32[w * h];
-        Desktop.Rendering.MipChain.Halve(above, width, height, level, w, 0, h);
+        var level = new byte[w * h * bytesPerPixel];
+        Desktop.Rendering.MipChain.Halve(above, width, height, level, w, 0, h, bytesPerPixel);
 
-        Assert.Equal(expected, level.Select(c => (int)c.R));
-        Assert.All(level, c => Assert.Equal(255, c.A));
+        Assert.Equal(expected, level.Where((_, i) => i % bytesPerPixel == 0).Select(b => (int)b));
+        if (bytesPerPixel > 1)
+        {
+            Assert.All(level.Where((_, i) => i % bytesPerPixel == bytesPerPixel - 1), b => Assert.Equal(255, b));
+        }
+    }
+
+    [Theory]
+    [InlineData(GpuChannels.Alpha, 7, 5)]
+    [InlineData(GpuChannels.RedGreen, 6, 3)]
+    [InlineData(GpuChannels.Rgba, 5, 4)]
+    public void MipChain_HalveBase_IsTheFourChannelLevelPackedForTheLayout(GpuChannels channels, int width, int height)
+    {
+        var rng = new Random(7);
+        var source = new Color32[width * height];
+        for (int i = 0; i < source.Length; i++)
+        {
+            source[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+        }
+
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var full = new byte[w * h * 4];
+        Desktop.Rendering.MipChain.Halve(System.Runtime.InteropServices.MemoryMarshal.AsBytes(source.AsSpan()), width, height, full, w, 0, h, 4);
+        int bpp = Desktop.Rendering.ChannelPacking.BytesPerPixel(channels);
+        var expected = new byte[w * h * bpp];
+        Desktop.Rendering.ChannelPacking.Pack(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(full), channels, expected);
+
+        // Two calls, split at a row, as the chain builds a level over frames.
+        var level = new byte[w * h * bpp];
+        byte[] scratch = [];
+        Desktop.Rendering.MipChain.HalveBase(source, width, height, level, w, 0, 1, channels, ref scratch);
+        Desktop.Rendering.MipChain.HalveBase(source, width, height, level, w, 1, h - 1, channels, ref scratch);
+
+        Assert.Equal(expected, level);
     }
 
     [Fact]
