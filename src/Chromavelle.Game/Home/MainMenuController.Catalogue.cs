@@ -49,14 +49,22 @@ public sealed partial class MainMenuController
         var cachePath = Runtime.Services.DataPath(category.GetFileName());
         if (GlobalData.IsCacheFresh(category, periodReloadData) && File.Exists(cachePath))
         {
-            GameDataList? cached = null;
-            try
+            // Unzipping and parsing a list is most of a frame: on a worker.
+            var read = WorkerOperation<GameDataList>.Run(() => Util.ReadCompressJson<GameDataList>(cachePath));
+            yield return Wait.For(read);
+            if (generation != _categoryLoadGeneration)
             {
-                cached = Util.ReadCompressJson<GameDataList>(cachePath);
+                yield break;
             }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+
+            GameDataList? cached = read.Result;
+            if (read.Fault is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
             {
-                Runtime.Log.Warn($"Home: the cached list '{category.GetFileName()}' cannot be read ({ex.Message}); downloading it again.");
+                Runtime.Log.Warn($"Home: the cached list '{category.GetFileName()}' cannot be read ({read.Fault.Message}); downloading it again.");
+            }
+            else
+            {
+                ThrowIfFaulted(read);
             }
 
             if (cached is not null)
@@ -89,18 +97,24 @@ public sealed partial class MainMenuController
             yield break;
         }
 
-        // Cached a frame before it is shown: compressing the list and building the grid are each most of a frame.
-        try
+        // Cached on a worker before it is shown: compressing the list and building the grid are each most of a frame.
+        var body = download.Body;
+        var store = WorkerOperation<bool>.Run(() =>
         {
-            Util.WriteCompressFile(cachePath, download.Body);
+            Util.WriteCompressFile(cachePath, body);
+            return true;
+        });
+        yield return Wait.For(store);
+        if (store.Fault is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Warn($"Home: the list of category {category.categoryID} could not be cached: {store.Fault.Message}");
+        }
+        else
+        {
+            ThrowIfFaulted(store);
             GlobalData.CacheNewCategory(category);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Log.Warn($"Home: the list of category {category.categoryID} could not be cached: {ex.Message}");
-        }
 
-        yield return Wait.NextFrame;
         if (generation != _categoryLoadGeneration)
         {
             yield break;
