@@ -220,6 +220,25 @@ public sealed class HomeStartUpTests
     }
 
     [Fact]
+    public void CategoryList_CacheCannotBeWritten_IsShownAndTheFailureLogged()
+    {
+        using var h = new ColoringHarness([], beforeStart: h =>
+        {
+            h.ServeCatalogue(new GridPicture(353, 1, 2, 2, 2));
+
+            // A directory where the cache file goes: the write fails on the worker.
+            Directory.CreateDirectory(h.DataPath("data_1"));
+        });
+
+        h.Host.StepUntil(() => MainMenuController.instance is { catalogueLoaded: true } && ColoringHarness.HomeItemCount == 1, 600, "the home grid");
+
+        Assert.Equal("download", MainMenuController.instance!.lastCategorySource);
+        Assert.Equal(353, GlobalData.ListGameData[0].itemID);
+        Assert.Contains(h.Log.Lines, l => l.Contains("could not be cached", StringComparison.Ordinal));
+        Assert.False(GlobalData.IsCacheFresh(GlobalData.ListCategory[0], MainMenuController.instance.periodReloadData));
+    }
+
+    [Fact]
     public void CategoryList_CacheFileDamaged_IsDownloadedAgain()
     {
         using var h = new ColoringHarness([], beforeStart: h =>
