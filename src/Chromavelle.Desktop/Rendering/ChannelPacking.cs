@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Chromavelle.Engine.Graphics;
 using Raylib_cs;
@@ -92,6 +93,7 @@ internal static class ChannelPacking
     /// Writes the kept channels of <paramref name="source"/> into <paramref name="destination"/>, which holds
     /// <see cref="BytesPerPixel"/> bytes for each pixel.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pack(ReadOnlySpan<Color32> source, GpuChannels channels, Span<byte> destination)
     {
         // Pixels read as little-endian words: red is the low byte, alpha the high one.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chromavelle.Engine.Graphics;
 
 namespace Chromavelle.Desktop.Rendering;
@@ -168,9 +169,31 @@ internal sealed class MipChain
         }
     }
 
-    // An odd last column is repeated, as an odd last row is by the callers.
+    // An odd last column is repeated, as an odd last row is by the callers. Optimised from its first call: a chain
+    // is built once per picture, long before the tiered compiler would get to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HalveRow(ReadOnlySpan<byte> r0, ReadOnlySpan<byte> r1, int aw, Span<byte> output, int w, int bpp)
     {
+        if (bpp == 1)
+        {
+            int pairs = Math.Min(w, aw / 2);
+            for (int x = 0; x < pairs; x++)
+            {
+                int x0 = 2 * x;
+                output[x] = (byte)((r0[x0] + r0[x0 + 1] + r1[x0] + r1[x0 + 1] + 2) >> 2);
+            }
+
+            // A one-pixel-wide level above repeats its column.
+            for (int x = pairs; x < w; x++)
+            {
+                int x0 = Math.Min(2 * x, aw - 1);
+                int x1 = Math.Min((2 * x) + 1, aw - 1);
+                output[x] = (byte)((r0[x0] + r0[x1] + r1[x0] + r1[x1] + 2) >> 2);
+            }
+
+            return;
+        }
+
         for (int x = 0; x < w; x++)
         {
             int x0 = Math.Min(2 * x, aw - 1) * bpp;

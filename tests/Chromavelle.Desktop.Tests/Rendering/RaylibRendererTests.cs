@@ -280,6 +280,7 @@ public sealed class RaylibRendererTests
     [InlineData(1, 3, 4, new[] { 5 })]
     [InlineData(2, 1, 4, new[] { 5 })]
     [InlineData(5, 2, 1, new[] { 10, 30 })]
+    [InlineData(1, 3, 1, new[] { 5 })]
     [InlineData(4, 4, 2, new[] { 10, 30, 30, 50 })]
     public void MipChain_Halve_AveragesTwoByTwoRepeatingAnOddEdge(int width, int height, int bytesPerPixel, int[] expected)
     {
