@@ -130,9 +130,10 @@ public partial class GameController
         }
     }
 
-    /// <summary>Gives the region codes back to the pool, without the fill index made from them.</summary>
+    /// <summary>What the GPU keeps of the painted mask: its alpha for a region-map picture, all four channels otherwise.</summary>
     internal static GpuChannels MaskChannels(bool regionMap) => regionMap ? GpuChannels.Alpha : GpuChannels.Rgba;
 
+    /// <summary>Gives the region codes back to the pool, without the fill index made from them.</summary>
     private void ReturnRegionCodes()
     {
         if (hintFillTexture is { } codes)

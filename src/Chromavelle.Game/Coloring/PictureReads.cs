@@ -162,6 +162,12 @@ internal sealed class PictureReads
 
     private void ReturnUntaken()
     {
+        // The fill index was made with the codes: it must not live on with them in the pool.
+        if (_regionMap.Value is { } codes)
+        {
+            FillColorUtil.ForgetRegionMap(codes);
+        }
+
         foreach (var texture in new[] { _lineArt.Value, _regionMap.Value, _origin.Value, _mask.Value, _codes.Value })
         {
             TexturePool.Shared.Return(texture);

@@ -110,6 +110,29 @@ public sealed class ColoringLoadTests
         Assert.False(index.IsAlive);
     }
 
+    [Fact]
+    public void Reads_AbandonedOnceDone_GiveTheirTexturesBackWithoutTheFillIndex()
+    {
+        using var h = new ColoringHarness();
+        var data = h.Store(new GridPicture(48, 2, 4, 3, 3));
+        TexturePool.Shared.Clear();
+        var reads = PictureReads.Start(h.DataPath(data.GetPieceUrl()), h.DataPath(data.GetImageUrl()), h.DataPath(data.GetMapUrl()), h.DataPath(data.GetOriginImage()));
+        SpinWait.SpinUntil(() => reads.Operation.IsDone, TimeSpan.FromSeconds(30));
+        Assert.True(reads.Operation.IsDone);
+
+        reads.Abandon();
+
+        var pooled = new List<Texture2D>();
+        while (TexturePool.Shared.FreeCount > 0)
+        {
+            pooled.Add(TexturePool.Shared.Rent(GameController.DEFAULT_IMAGE_SIZE, GameController.DEFAULT_IMAGE_SIZE, "any"));
+        }
+
+        Assert.Equal(4, pooled.Count);
+        Assert.All(pooled, t => Assert.False(RegionRuns.Keeps(t), "a pooled texture went back with its fill index"));
+        pooled.ForEach(TexturePool.Shared.Return);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference IndexOf(Texture2D codes) => new(RegionRuns.ForMap(codes) ?? throw new InvalidOperationException("No index was made."));
 

@@ -250,6 +250,15 @@ internal sealed class RegionRuns
         }
     }
 
+    /// <summary>Whether an index of <paramref name="source"/> is kept, of any version.</summary>
+    internal static bool Keeps(object source)
+    {
+        lock (s_slots)
+        {
+            return s_slots.TryGetValue(source, out _);
+        }
+    }
+
     private static IndexSlot? Slot(object source, int version, int size) =>
         s_slots.TryGetValue(source, out var slot) && slot.Version == version && slot.Size == size ? slot : null;
 
