@@ -189,7 +189,7 @@ public sealed class DesktopHost : IDisposable
         _frames++;
         Raylib.EndDrawing();
         _renderer.EndFrame();
-        MemoryRelease.ReleaseIfRequested(NativeHeap.Trim);
+        MemoryRelease.ReleaseAfterFrame(work, NativeHeap.Trim);
         _fixedClock?.Advance();
 
         // The whole frame, swap and frame cap included: the time the user waits between two pictures.

@@ -7,13 +7,41 @@ namespace Chromavelle.Engine.Runtime;
 /// </summary>
 public static class MemoryRelease
 {
-    private static int s_requested;
+    /// <summary>Work of a frame after which a pending release may run: at 60 frames a second the rest of the frame is the collection's.</summary>
+    public const double RoomSeconds = 0.006;
 
-    /// <summary>Asks for a release after this frame; several requests before it make one release.</summary>
+    /// <summary>Frames a pending release waits at most for one that leaves it room.</summary>
+    public const int MaxWaits = 60;
+
+    private static int s_requested;
+    private static int s_waits;
+
+    /// <summary>Asks for a release between frames, soon; several requests before it make one release.</summary>
     public static void Request() => Volatile.Write(ref s_requested, 1);
 
     /// <summary>
-    /// Called by the host between frames: when a release was asked for, collects fully and then runs
+    /// Called by the host between frames with the work of the frame just drawn: a pending release runs after a frame
+    /// that left it room, or after <see cref="MaxWaits"/> frames that did not. Asked for at a scene change or at the
+    /// end of a load, it would otherwise land on the heaviest frames there are; a few frames later it frees the same.
+    /// </summary>
+    public static bool ReleaseAfterFrame(double workSeconds, Action? releaseNative = null)
+    {
+        if (Volatile.Read(ref s_requested) == 0)
+        {
+            return false;
+        }
+
+        if (workSeconds >= RoomSeconds && ++s_waits < MaxWaits)
+        {
+            return false;
+        }
+
+        s_waits = 0;
+        return ReleaseIfRequested(releaseNative);
+    }
+
+    /// <summary>
+    /// When a release was asked for, collects fully and then runs
     /// <paramref name="releaseNative"/> (the native heap's own trim); returns whether it did.
     /// </summary>
     public static bool ReleaseIfRequested(Action? releaseNative = null)

@@ -19,4 +19,22 @@ public sealed class MemoryReleaseTests
         Assert.Equal(1, trims);
         Assert.True(GC.CollectionCount(2) > collections);
     }
+
+    [Fact]
+    public void ReleaseAfterFrame_HeavyFrames_WaitForOneWithRoomOrTheLastWait()
+    {
+        // Only this test calls it; requests from scene loads elsewhere can only be folded into these.
+        MemoryRelease.Request();
+        Assert.False(MemoryRelease.ReleaseAfterFrame(MemoryRelease.RoomSeconds * 3));
+        Assert.True(MemoryRelease.ReleaseAfterFrame(MemoryRelease.RoomSeconds / 2));
+
+        MemoryRelease.Request();
+        int frames = 1;
+        while (!MemoryRelease.ReleaseAfterFrame(1.0))
+        {
+            frames++;
+        }
+
+        Assert.Equal(MemoryRelease.MaxWaits, frames);
+    }
 }
