@@ -194,9 +194,6 @@ public partial class GameController
 
         gamePlaying = true;
         gameChanged = false;
-
-        // The load's decode and parse buffers are garbage now; hand them back before the user starts painting.
-        Engine.Runtime.MemoryRelease.Request();
         UpdateHintText();
         UpdateMagicText();
         if (fillImage is not null)
