@@ -21,6 +21,13 @@ internal sealed class MipChain
     private GpuChannels _channels;
     private int _bytesPerPixel;
     private int _row;
+    private readonly bool _keepsBuffers;
+
+    /// <param name="keepsBuffers">
+    /// For chains built one after another, each at once (small textures): the buffers stay for the next one and no
+    /// memory release is asked for.
+    /// </param>
+    public MipChain(bool keepsBuffers = false) => _keepsBuffers = keepsBuffers;
 
     /// <summary>Whether a chain is being built.</summary>
     public bool IsBuilding { get; private set; }
@@ -106,12 +113,16 @@ internal sealed class MipChain
                 Level++;
                 if (Level == Levels)
                 {
-                    // A picture's chain is built once per open: its buffers would only sit resident until the next.
                     IsBuilding = false;
                     TextureId = 0;
-                    _buffer = [];
-                    _scratch = [];
-                    Engine.Runtime.MemoryRelease.Request();
+                    if (!_keepsBuffers)
+                    {
+                        // A picture's chain is built once per open: its buffers would only sit resident until the next.
+                        _buffer = [];
+                        _scratch = [];
+                        Engine.Runtime.MemoryRelease.Request();
+                    }
+
                     return true;
                 }
             }

@@ -56,8 +56,8 @@ internal sealed class TextureCache : IDisposable
     // Rectangles sent per texture and frame at most: past this the calls cost more than the pixels they leave out.
     private const int MaxUploadsPerTexture = 24;
 
-    // Levels of small textures, built whole and reused: thumbnails come many at a time.
-    private byte[] _levels = [];
+    // Levels of small textures, built whole in buffers it keeps: thumbnails come many at a time.
+    private readonly MipChain _atOnce = new(keepsBuffers: true);
     private readonly List<RectInt> _uploads = [];
     private Color32[] _staging = [];
     private byte[] _packed = [];
@@ -317,7 +317,8 @@ internal sealed class TextureCache : IDisposable
         {
             try
             {
-                levels = UploadLevels(gpu.Id, texture, entry.Channels);
+                _atOnce.Begin(texture.Id, gpu.Id, gpu.Width, gpu.Height, entry.Channels);
+                levels = _atOnce.Step(texture.Pixels, long.MaxValue) ? _atOnce.Levels : 1;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -335,49 +336,6 @@ internal sealed class TextureCache : IDisposable
 
         // Even a failed attempt is not repeated every frame.
         entry.Changing |= levels <= 1;
-    }
-
-    /// <summary>Averages every level below the base from the texture's pixels and sends them; the count of levels, the base included.</summary>
-    private int UploadLevels(uint id, EngineTexture texture, GpuChannels channels)
-    {
-        int count = MipChain.LevelCount(texture.Width, texture.Height);
-        int bpp = ChannelPacking.BytesPerPixel(channels);
-        int total = 0;
-        for (int level = 1, w = texture.Width, h = texture.Height; level < count; level++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += w * h * bpp;
-        }
-
-        if (_levels.Length < total)
-        {
-            _levels = new byte[total];
-        }
-
-        GlTextureLevels.AllocateLevels(id, texture.Width, texture.Height, count, channels);
-        int aw = texture.Width, ah = texture.Height, offset = 0, aboveOffset = 0;
-        for (int level = 1; level < count; level++)
-        {
-            int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
-            var next = _levels.AsSpan(offset, w * h * bpp);
-            if (level == 1)
-            {
-                MipChain.HalveBase(texture.Pixels, aw, ah, next, w, 0, h, channels, ref _packed);
-            }
-            else
-            {
-                MipChain.Halve(_levels.AsSpan(aboveOffset, aw * ah * bpp), aw, ah, next, w, 0, h, bpp);
-            }
-
-            GlTextureLevels.UploadRows(id, level, 0, w, h, next, channels);
-            aboveOffset = offset;
-            aw = w;
-            ah = h;
-            offset += w * h * bpp;
-        }
-
-        return count;
     }
 
     private unsafe Entry Create(EngineTexture texture)

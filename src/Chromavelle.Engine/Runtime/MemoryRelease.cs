@@ -21,8 +21,9 @@ public static class MemoryRelease
 
     /// <summary>
     /// Called by the host between frames with the work of the frame just drawn: a pending release runs after a frame
-    /// that left it room, or after <see cref="MaxWaits"/> frames that did not. Asked for at a scene change or at the
-    /// end of a load, it would otherwise land on the heaviest frames there are; a few frames later it frees the same.
+    /// that left it room, or after <see cref="MaxWaits"/> frames that did not. Asked for at a scene change or when a
+    /// picture's files are read, it would otherwise land on the heaviest frames there are; a few frames later it
+    /// frees the same.
     /// </summary>
     public static bool ReleaseAfterFrame(double workSeconds, Action? releaseNative = null)
     {

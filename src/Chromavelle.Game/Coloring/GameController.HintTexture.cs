@@ -23,10 +23,6 @@ public partial class GameController
         originMaskTexture = reads?.TakeBlankMask() ?? Blank("originMask", MaskChannels(data.IsRegionMap));
         originMaskTexture.Wrap = WrapMode.Clamp;
         originMaskTexture.Filter = FilterMode.Point;
-
-        // A region-map mask is black where painted and read only for its alpha; a wall-list one holds the colours.
-        originMaskTexture.GpuChannels = MaskChannels(data.IsRegionMap);
-        originMaskTexture.SolidColor = Color32.Black;
         originMaskTexture.Apply();
         ReturnRegionCodes();
         loadedRegionCount = 0;
@@ -130,7 +126,10 @@ public partial class GameController
         }
     }
 
-    /// <summary>What the GPU keeps of the painted mask: its alpha for a region-map picture, all four channels otherwise.</summary>
+    /// <summary>
+    /// What the GPU keeps of the painted mask: a region-map mask is black where painted and read only for its alpha
+    /// (its solid colour, black, is a rented texture's own); a wall-list one holds the colours.
+    /// </summary>
     internal static GpuChannels MaskChannels(bool regionMap) => regionMap ? GpuChannels.Alpha : GpuChannels.Rgba;
 
     /// <summary>Gives the region codes back to the pool, without the fill index made from them.</summary>
