@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -107,10 +108,24 @@ public sealed class FuzzRunnerTests(SamplesFixture fixture)
 
     private static Outcome Allocate()
     {
-        var block = GC.AllocateUninitializedArray<byte>(200 << 20);
-        Array.Fill(block, (byte)1);
-        GC.KeepAlive(block);
-        Thread.Sleep(20);
+        // Outside the collector's heap: a managed block may land in regions another test freed and the heap kept
+        // resident, and then the process does not grow at all. The C library maps a block this large afresh.
+        const int size = 200 << 20;
+        IntPtr block = Marshal.AllocHGlobal(size);
+        try
+        {
+            for (int offset = 0; offset < size; offset += 4096)
+            {
+                Marshal.WriteByte(block, offset, 1);
+            }
+
+            Thread.Sleep(20);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(block);
+        }
+
         return Outcome.Handled;
     }
 
